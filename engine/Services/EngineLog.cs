@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Obrinax.Engine;
+
+/// <summary>
+/// The engine log. Safe from any thread: each call writes one whole entry to the console and the
+/// log file, then notifies <see cref="MessageReceived"/> listeners on the calling thread.
+/// </summary>
+public static class EngineLog
+{
+    /// <summary>Name of the log file under the persistent data path.</summary>
+    public const string FileName = "engine.log";
+
+    private static readonly Lock Gate = new();
+    private static StreamWriter? file;
+    private static string? filePath;
+    private static volatile bool enabled = true;
+
+    [ThreadStatic]
+    private static bool notifying;
+
+    /// <summary>The one global switch: when off, nothing is written or notified.</summary>
+    public static bool Enabled
+    {
+        get => enabled;
+        set => enabled = value;
+    }
+
+    /// <summary>Whether entries are echoed to standard output (tests turn this off to keep output readable).</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    /// <summary>Raised for every accepted message, with its text, stack trace and type.</summary>
+    public static event LogMessageHandler? MessageReceived;
+
+    public static void Log(object? message) => Write(LogType.Log, message);
+
+    public static void Warning(object? message) => Write(LogType.Warning, message);
+
+    public static void Error(object? message) => Write(LogType.Error, message);
+
+    public static void Assert(object? message) => Write(LogType.Assert, message);
+
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? string.Empty);
+    }
+
+    /// <summary>Sends the log file to <paramref name="path"/>; null closes it (console only).</summary>
+    public static void UseFile(string? path)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+            filePath = path;
+        }
+    }
+
+    /// <summary>Path of the current log file, or null when none is in use.</summary>
+    public static string? CurrentFile
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return filePath;
+            }
+        }
+    }
+
+    private static void Write(LogType type, object? message)
+    {
+        if (!enabled)
+        {
+            return;
+        }
+
+        string trace = type is LogType.Log or LogType.Warning ? string.Empty : new StackTrace(2, false).ToString();
+        Write(type, message?.ToString() ?? "Null", trace);
+    }
+
+    private static void Write(LogType type, string text, string stackTrace)
+    {
+        if (!enabled)
+        {
+            return;
+        }
+
+        string line = Format(type, text, stackTrace);
+        lock (Gate)
+        {
+            if (WriteToConsole)
+            {
+                Console.Out.Write(line);
+            }
+
+            WriteFile(line);
+        }
+
+        // A listener that logs again must not recurse into itself; its entries are still written.
+        if (notifying)
+        {
+            return;
+        }
+
+        LogMessageHandler? handlers = MessageReceived;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        notifying = true;
+        try
+        {
+            foreach (LogMessageHandler handler in handlers.GetInvocationList().Cast<LogMessageHandler>())
+            {
+                try
+                {
+                    handler(text, stackTrace, type);
+                }
+                catch (Exception e)
+                {
+                    string failure = Format(LogType.Exception, "log listener failed: " + e.Message, e.StackTrace ?? string.Empty);
+                    lock (Gate)
+                    {
+                        if (WriteToConsole)
+                        {
+                            Console.Out.Write(failure);
+                        }
+
+                        WriteFile(failure);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            notifying = false;
+        }
+    }
+
+    private static string Format(LogType type, string text, string stackTrace)
+    {
+        var sb = new StringBuilder(text.Length + 40);
+        sb.Append(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+        sb.Append(' ').Append(Tag(type)).Append(' ').Append(text).Append('\n');
+        if (stackTrace.Length > 0 && type is LogType.Error or LogType.Assert or LogType.Exception)
+        {
+            sb.Append(stackTrace);
+            if (!stackTrace.EndsWith('\n'))
+            {
+                sb.Append('\n');
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    private static string Tag(LogType type) => type switch
+    {
+        LogType.Error => "[error]",
+        LogType.Assert => "[assert]",
+        LogType.Warning => "[warning]",
+        LogType.Exception => "[exception]",
+        _ => "[log]",
+    };
+
+    // Caller holds Gate. A file that cannot be written is dropped, never retried per line.
+    private static void WriteFile(string line)
+    {
+        if (filePath is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (file is null)
+            {
+                string? dir = Path.GetDirectoryName(filePath);
+                if (!string.IsNullOrEmpty(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+
+                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+
+            file.Write(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("engine log file " + filePath + " unusable: " + e.Message);
+            file?.Dispose();
+            file = null;
+            filePath = null;
+        }
+    }
+}
