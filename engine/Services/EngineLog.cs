@@ -190,7 +190,7 @@ public static class EngineLog
 
             file.Write(line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine("engine log file " + filePath + " unusable: " + e.Message);
             file?.Dispose();

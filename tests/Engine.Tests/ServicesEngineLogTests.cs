@@ -1,0 +1,241 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+
+namespace Obrinax.Engine.Tests.Services;
+
+public sealed partial class ServicesEngineLogTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "obrinax-log-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<(string Text, string Stack, LogType Type)> received = new();
+
+    public ServicesEngineLogTests()
+    {
+        EngineLog.WriteToConsole = false;
+        EngineLog.Enabled = true;
+        EngineLog.UseFile(LogFile);
+        EngineLog.MessageReceived += Collect;
+    }
+
+    private string LogFile => folder + "/engine.log";
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= Collect;
+        EngineLog.Enabled = true;
+        EngineLog.UseFile(null);
+        EngineLog.WriteToConsole = true;
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public static TheoryData<Action<string>, LogType, bool> Levels() => new()
+    {
+        { m => EngineLog.Log(m), LogType.Log, false },
+        { m => EngineLog.Warning(m), LogType.Warning, false },
+        { m => EngineLog.Error(m), LogType.Error, true },
+        { m => EngineLog.Assert(m), LogType.Assert, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_is_written_and_notified_with_text_type_and_stack(Action<string> log, LogType type, bool hasStack)
+    {
+        log("播种 seed 7");
+
+        var (text, stack, got) = Assert.Single(received);
+        Assert.Equal("播种 seed 7", text);
+        Assert.Equal(type, got);
+        if (hasStack)
+        {
+            // The trace starts at the caller, not inside the log.
+            string first = stack.Split('\n')[0];
+            Assert.Contains(nameof(ServicesEngineLogTests), first, StringComparison.Ordinal);
+            Assert.DoesNotContain("Obrinax.Engine.EngineLog", stack, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(string.Empty, stack);
+        }
+
+        Assert.Contains(" 播种 seed 7\n", ReadLog(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Exception_carries_type_message_and_the_throwers_stack()
+    {
+        try
+        {
+            Thrower();
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Exception(e);
+        }
+
+        var (text, stack, type) = Assert.Single(received);
+        Assert.Equal("System.InvalidOperationException: 篱笆坏了", text);
+        Assert.Equal(LogType.Exception, type);
+        Assert.Contains(nameof(Thrower), stack, StringComparison.Ordinal);
+        Assert.Contains("[exception] System.InvalidOperationException: 篱笆坏了\n", ReadLog(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Null_message_is_logged_as_Null()
+    {
+        EngineLog.Log(null);
+
+        Assert.Equal("Null", Assert.Single(received).Text);
+    }
+
+    [Fact]
+    public void Switched_off_nothing_is_written_or_notified()
+    {
+        EngineLog.Enabled = false;
+        EngineLog.Log("a");
+        EngineLog.Warning("b");
+        EngineLog.Error("c");
+        EngineLog.Assert("d");
+        EngineLog.Exception(new InvalidOperationException("e"));
+
+        Assert.Empty(received);
+        Assert.False(File.Exists(LogFile));
+
+        EngineLog.Enabled = true;
+        EngineLog.Log("back");
+        Assert.Equal("back", Assert.Single(received).Text);
+    }
+
+    [Fact]
+    public void Concurrent_entries_are_each_written_whole_and_notified()
+    {
+        const int Threads = 8;
+        const int PerThread = 300;
+        string padding = new('x', 300);
+        var expected = new HashSet<string>(StringComparer.Ordinal);
+        for (int t = 0; t < Threads; t++)
+        {
+            for (int i = 0; i < PerThread; i++)
+            {
+                expected.Add("t" + t + "-m" + i + "-" + padding);
+            }
+        }
+
+        using var start = new Barrier(Threads);
+        var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (int i = 0; i < PerThread; i++)
+            {
+                EngineLog.Log("t" + t + "-m" + i + "-" + padding);
+            }
+        })).ToList();
+        threads.ForEach(th => th.Start());
+        threads.ForEach(th => th.Join());
+
+        Assert.Equal(expected, received.Select(r => r.Text).ToHashSet(StringComparer.Ordinal));
+        Assert.Equal(Threads * PerThread, received.Count);
+
+        string[] lines = ReadLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string line in lines)
+        {
+            Match m = EntryLine().Match(line);
+            Assert.True(m.Success, "torn or mixed line: " + line);
+            Assert.True(written.Add(m.Groups[1].Value), "line written twice: " + line);
+        }
+
+        Assert.Equal(expected, written);
+    }
+
+    [Fact]
+    public void Listener_that_logs_does_not_recurse_and_its_entry_is_written()
+    {
+        int calls = 0;
+        LogMessageHandler echo = (text, _, _) =>
+        {
+            Interlocked.Increment(ref calls);
+            EngineLog.Error("echo of " + text);
+        };
+        EngineLog.MessageReceived += echo;
+        try
+        {
+            EngineLog.Log("outer");
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= echo;
+        }
+
+        Assert.Equal(1, calls);
+        Assert.Equal("outer", Assert.Single(received).Text);
+        string log = ReadLog();
+        Assert.Contains("[log] outer\n", log, StringComparison.Ordinal);
+        Assert.Contains("[error] echo of outer\n", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Listener_that_throws_does_not_stop_the_others_or_later_entries()
+    {
+        LogMessageHandler thrower = (_, _, _) => throw new InvalidOperationException("listener broke");
+        EngineLog.MessageReceived -= Collect;
+        EngineLog.MessageReceived += thrower;
+        EngineLog.MessageReceived += Collect;
+        try
+        {
+            EngineLog.Warning("first");
+            EngineLog.Warning("second");
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= thrower;
+        }
+
+        Assert.Equal(["first", "second"], received.Select(r => r.Text));
+        string log = ReadLog();
+        Assert.Contains("[warning] second\n", log, StringComparison.Ordinal);
+        Assert.Contains("log listener failed: listener broke", log, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("bad\0name.log")]
+    [InlineData("{folder}/engine.log/inside.log")]
+    public void Unusable_log_file_never_breaks_logging(string path)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(LogFile, string.Empty);
+        EngineLog.UseFile(path.Replace("{folder}", folder, StringComparison.Ordinal));
+        TextWriter stderr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            EngineLog.Log("still here");
+            EngineLog.Error("and here");
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+
+        Assert.Equal(["still here", "and here"], received.Select(r => r.Text));
+        Assert.Null(EngineLog.CurrentFile);
+    }
+
+    [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} \[log\] (t\d+-m\d+-x+)$")]
+    private static partial Regex EntryLine();
+
+    private static void Thrower() => throw new InvalidOperationException("篱笆坏了");
+
+    private string ReadLog()
+    {
+        // Closing the file first makes every entry visible; the next entry reopens it.
+        EngineLog.UseFile(null);
+        string text = File.ReadAllText(LogFile);
+        EngineLog.UseFile(LogFile);
+        return text;
+    }
+
+    private void Collect(string text, string stackTrace, LogType type) => received.Enqueue((text, stackTrace, type));
+}
