@@ -211,6 +211,9 @@ internal sealed class WorldState
             RunRoutines();
             RunSteps();
             RunDestroys();
+
+            // Settings changed this frame reach the disk before the next frame: a crash loses at most one frame's change.
+            SettingsStore.SaveIfDirty();
             if (quitRequested)
             {
                 QuitNow();
@@ -412,6 +415,9 @@ internal sealed class WorldState
         }
 
         RunDestroys();
+
+        // Destroy hooks write settings last thing (the chat store), so the final save comes after them.
+        SettingsStore.SaveIfDirty();
         Ended = true;
         lock (queueGate)
         {

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Obrinax.Engine;
+
+namespace Obrinax.Client;
+
+/// <summary>
+/// Values of the deployment: nothing here has a built-in value except the mail port. Read from the
+/// environment; the desktop program may override them with command-line options. Values are never
+/// logged (host, mailbox and password are private to the deployment).
+/// </summary>
+public sealed class ClientSettings
+{
+    public const int DefaultSmtpPort = 587;
+
+    private static ClientSettings? current;
+
+    // Environment variable and command-line option of each setting. The password has no option,
+    // because a command line is visible to every user of the machine.
+    private static readonly (string Env, string? Option, Action<ClientSettings, string> Apply)[] Sources =
+    [
+        ("OBRINAX_SERVER", "--server", (s, v) => s.ServerAddress = v),
+        ("OBRINAX_STORAGE", "--storage", (s, v) => s.SetStorage(v)),
+        ("OBRINAX_SMTP_HOST", "--smtp-host", (s, v) => s.SmtpHost = v),
+        ("OBRINAX_SMTP_PORT", "--smtp-port", (s, v) => s.SetSmtpPort(v)),
+        ("OBRINAX_SMTP_USER", "--smtp-user", (s, v) => s.SmtpUser = v),
+        ("OBRINAX_SMTP_PASSWORD", null, (s, v) => s.SmtpPassword = v),
+        ("OBRINAX_SMTP_CA", "--smtp-ca", (s, v) => s.SetTrustAnchor(v)),
+        ("OBRINAX_ERROR_MAIL", "--error-mail", (s, v) => s.SetErrorMail(v)),
+    ];
+
+    /// <summary>The settings in use; read from the environment on first use unless the host set them.</summary>
+    public static ClientSettings Current
+    {
+        get
+        {
+            if (Volatile.Read(ref current) is null)
+            {
+                Interlocked.CompareExchange(ref current, Load([]), null);
+            }
+
+            return current!;
+        }
+
+        set => Volatile.Write(ref current, value);
+    }
+
+    /// <summary>Address of the game server (host name or IP).</summary>
+    public string ServerAddress { get; set; } = string.Empty;
+
+    /// <summary>Scheme and host of the storage host, without a trailing "/".</summary>
+    public string StorageBaseUrl { get; set; } = string.Empty;
+
+    public string SmtpHost { get; set; } = string.Empty;
+
+    public int SmtpPort { get; set; } = DefaultSmtpPort;
+
+    /// <summary>The mailbox: login name, sender and receiver of the error-log mail.</summary>
+    public string SmtpUser { get; set; } = string.Empty;
+
+    public string SmtpPassword { get; set; } = string.Empty;
+
+    /// <summary>
+    /// A certificate to trust as the root of the mail server's chain (a private CA or a pinned
+    /// self-signed server certificate); none means the system's roots. The host name is checked either way.
+    /// </summary>
+    public X509Certificate2? SmtpTrustAnchor { get; set; }
+
+    /// <summary>Switches the error-log file and its mail on; off unless a deployment says so.</summary>
+    public bool ErrorMail { get; set; }
+
+    /// <summary>Reads the environment, then lets options (<c>--name value</c> or <c>--name=value</c>) override it.</summary>
+    public static ClientSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var settings = new ClientSettings();
+        foreach (var (env, _, apply) in Sources)
+        {
+            string? value = environment(env);
+            if (!string.IsNullOrEmpty(value))
+            {
+                apply(settings, value);
+            }
+        }
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            string name = eq < 0 ? arg : arg[..eq];
+            int source = Array.FindIndex(Sources, s => s.Option == name);
+            if (source < 0)
+            {
+                continue; // options of the host itself
+            }
+
+            string? value = eq >= 0 ? arg[(eq + 1)..] : i + 1 < args.Count ? args[++i] : null;
+            if (value is null)
+            {
+                EngineLog.Error("option " + name + " needs a value; ignored");
+                continue;
+            }
+
+            Sources[source].Apply(settings, value);
+        }
+
+        return settings;
+    }
+
+    private void SetStorage(string value)
+    {
+        if (Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            StorageBaseUrl = value.TrimEnd('/');
+            return;
+        }
+
+        EngineLog.Error("storage address setting is not an http(s) address; left unset");
+    }
+
+    private void SetSmtpPort(string value)
+    {
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535)
+        {
+            SmtpPort = port;
+            return;
+        }
+
+        EngineLog.Error("mail port setting is not a port number; " + DefaultSmtpPort + " kept");
+    }
+
+    private void SetTrustAnchor(string path)
+    {
+        try
+        {
+            SmtpTrustAnchor = X509CertificateLoader.LoadCertificateFromFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            EngineLog.Error("mail trust certificate unreadable (" + e.GetType().Name + "); system roots used");
+        }
+    }
+
+    private void SetErrorMail(string value)
+    {
+        ErrorMail = value.Trim().ToLowerInvariant() switch
+        {
+            "1" or "true" or "yes" or "on" => true,
+            "0" or "false" or "no" or "off" => false,
+            _ => LogBadSwitch(),
+        };
+    }
+
+    private static bool LogBadSwitch()
+    {
+        EngineLog.Error("error-mail setting is not on/off; left off");
+        return false;
+    }
+}

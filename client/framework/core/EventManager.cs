@@ -1,0 +1,126 @@
+using Google.Protobuf;
+using Obrinax.Engine;
+
+namespace Obrinax.Client;
+
+/// <summary>
+/// The event bus: client events by name, server messages by the id's member name. Dispatch is
+/// synchronous; registries are main-thread only.
+/// </summary>
+public sealed class EventManager : Singleton<EventManager>
+{
+    private static Action<EMProtoID, IMessage>? netWrite;
+
+    public readonly List<EventArg> callbackList = [];
+
+    public readonly List<EventArg> serverEventList = [];
+
+    private EventManager()
+    {
+    }
+
+    /// <summary>
+    /// The send path of the connection (its <c>Write</c>). The connection sets it once it exists;
+    /// until then a request is logged and dropped. Read from any thread.
+    /// </summary>
+    public static Action<EMProtoID, IMessage>? NetWrite
+    {
+        get => Volatile.Read(ref netWrite);
+        set => Volatile.Write(ref netWrite, value);
+    }
+
+    public void SendCMsg(string eventName, object? sender) => Raise(callbackList, eventName, sender);
+
+    public void SendSMsg(EMProtoID id, IMessage msg)
+    {
+        Action<EMProtoID, IMessage>? write = NetWrite;
+        if (write is null)
+        {
+            EngineLog.Warning("no connection send path yet, dropped " + id);
+            return;
+        }
+
+        write(id, msg);
+    }
+
+    public void ReceiveSMsg(EMProtoID id, byte[] msg) => Raise(serverEventList, id.ToString(), msg);
+
+    public void AddCListener(string eventName, Event_CallBack listener) => Add(callbackList, eventName, listener);
+
+    public void AddSListener(EMProtoID id, Event_CallBack listener) => Add(serverEventList, id.ToString(), listener);
+
+    public void RemoveEvent(string eventName, Event_CallBack listener) => Remove(callbackList, eventName, listener);
+
+    public void RemoveEvent(EMProtoID id, Event_CallBack listener)
+    {
+        string key = id.ToString();
+        EventArg? entry = Find(serverEventList, key);
+        EngineLog.Log("移除事件" + (entry is null ? string.Empty : nameof(EventArg)));
+        Remove(serverEventList, key, listener);
+    }
+
+    public void RemoveAllEvent()
+    {
+        foreach (EventArg entry in callbackList)
+        {
+            entry.CallBack = null;
+        }
+
+        foreach (EventArg entry in serverEventList)
+        {
+            entry.CallBack = null;
+        }
+
+        callbackList.Clear();
+        serverEventList.Clear();
+    }
+
+    private static EventArg? Find(List<EventArg> list, string? key)
+    {
+        foreach (EventArg entry in list)
+        {
+            if (string.Equals(entry.ArgName, key, StringComparison.Ordinal))
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Add(List<EventArg> list, string key, Event_CallBack listener)
+    {
+        EventArg? entry = Find(list, key);
+        if (entry is null)
+        {
+            list.Add(new EventArg { ArgName = key, CallBack = listener });
+            return;
+        }
+
+        entry.CallBack += listener;
+    }
+
+    private static void Remove(List<EventArg> list, string key, Event_CallBack listener)
+    {
+        EventArg? entry = Find(list, key);
+        if (entry is null)
+        {
+            return;
+        }
+
+        // Delegate removal takes out the last equal occurrence, as the bus promises.
+        entry.CallBack -= listener;
+        if (entry.CallBack is null)
+        {
+            list.Remove(entry);
+        }
+    }
+
+    private static void Raise(List<EventArg> list, string? key, object? arg)
+    {
+        // A delegate is immutable: the value read here is the snapshot this raise calls, whatever
+        // the listeners add or remove meanwhile. A listener's exception reaches the raiser.
+        Event_CallBack? snapshot = Find(list, key)?.CallBack;
+        snapshot?.Invoke(arg);
+    }
+}
