@@ -1,0 +1,132 @@
+using Obrinax.Engine.Rendering;
+using Obrinax.Engine.Tests.Core;
+
+namespace Obrinax.Engine.Tests.Rendering;
+
+/// <summary>Outlines and rasterising, on a font made in code whose glyphs land on whole pixels.</summary>
+public sealed class RenderingGlyphTests
+{
+    private const float Size = 128;
+
+    private readonly Font font = Font.FromBytes(RenderingTestFont.Build(), 0, "made")!;
+
+    [Fact]
+    public void Metrics_come_from_the_font_tables_scaled_to_the_size()
+    {
+        Assert.True(font.HasGlyph('A'));
+        Assert.False(font.HasGlyph('Z'));
+        Assert.Equal(112f, font.Advance('B', Size));
+        Assert.Equal(100f, font.Ascent(Size));
+        Assert.Equal(128f, font.LineHeight(Size));
+        Assert.Equal(192f, font.MeasureWidth("AC\nB", Size));
+    }
+
+    [Theory]
+    [InlineData('A', 16, -112)]
+    [InlineData('B', 32, -112)]
+    public void A_square_glyph_fills_exactly_its_pixels(char c, int left, int top)
+    {
+        Assert.True(font.TryGetGlyphImage(c, Size, out GlyphImage g));
+
+        Assert.Equal((left, top, 64f, 112f), (g.Left, g.Top, g.Width, g.Height));
+        for (int y = 0; y < 112; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                Assert.Equal(255, Alpha(g, x, y));
+            }
+        }
+    }
+
+    [Fact]
+    public void Off_curve_points_alone_make_a_curve_through_their_midpoints()
+    {
+        Assert.True(font.TryGetGlyphImage('C', Size, out GlyphImage g));
+
+        Assert.Equal((16f, -80f, 64f, 64f), (g.Left, g.Top, g.Width, g.Height));
+        Assert.Equal(255, Alpha(g, 32, 32));
+        Assert.Equal(255, Alpha(g, 32, 2));
+        Assert.Equal(0, Alpha(g, 0, 0));
+        Assert.Equal(0, Alpha(g, 63, 63));
+    }
+
+    [Fact]
+    public void Sizes_are_cached_apart_and_a_size_is_rasterised_once()
+    {
+        Assert.True(font.TryGetGlyphImage('A', Size, out GlyphImage big));
+        Assert.True(font.TryGetGlyphImage('A', Size / 2, out GlyphImage small));
+        Assert.True(font.TryGetGlyphImage('A', Size, out GlyphImage again));
+
+        Assert.Equal((32f, 56f), (small.Width, small.Height));
+        Assert.NotEqual(big.Source, small.Source);
+        Assert.Equal(big, again);
+    }
+
+    [Fact]
+    public void A_missing_character_is_a_hollow_box()
+    {
+        Assert.True(font.TryGetGlyphImage('Z', Size, out GlyphImage box));
+
+        Assert.True(font.Advance('Z', Size) > box.Width);
+        int mid = (int)box.Height / 2;
+        Assert.Equal(255, Alpha(box, 2, mid));
+        Assert.Equal(0, Alpha(box, (int)box.Width / 2, mid));
+    }
+
+    [Fact]
+    public void Spaces_and_controls_advance_without_a_picture()
+    {
+        Font real = Font.Default;
+        Assert.False(real.TryGetGlyphImage(' ', 20, out _));
+        Assert.False(real.TryGetGlyphImage('\u200B', 20, out _));
+        Assert.Equal(0f, real.Advance('\u0007', 20));
+        Assert.False(font.TryGetGlyphImage('A', 0, out _));
+        Assert.False(font.TryGetGlyphImage('A', float.NaN, out _));
+    }
+
+    [Fact]
+    public void A_damaged_glyph_is_logged_once_and_drawn_as_a_box()
+    {
+        using var log = new LogCapture();
+        Font damaged = Font.FromBytes(RenderingTestFont.Build(damageSquare: true), 0, "damaged")!;
+
+        Assert.True(damaged.TryGetGlyphImage('A', Size, out GlyphImage a));
+        Assert.True(damaged.TryGetGlyphImage('A', Size / 2, out _));
+        Assert.True(damaged.TryGetGlyphImage('C', Size, out GlyphImage c));
+
+        Assert.True(damaged.TryGetGlyphImage('Z', Size, out GlyphImage box));
+        Assert.Equal((box.Width, box.Height), (a.Width, a.Height));
+        Assert.Equal(64f, c.Width);
+        Assert.Single(log.Of(LogType.Error), m => m.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[]> NotFonts()
+    {
+        byte[] made = RenderingTestFont.Build();
+        return new()
+        {
+            { "empty", [] },
+            { "text", "not a font at all"u8.ToArray() },
+            { "cut", made[..40] },
+            { "collection-without-faces", [.. "ttcf"u8, 0, 1, 0, 0, 0, 0, 0, 0] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFonts))]
+    public void Bytes_that_are_no_font_give_null_and_an_error(string name, byte[] bytes)
+    {
+        using var log = new LogCapture();
+
+        Assert.Null(Font.FromBytes(bytes, 0, name));
+
+        Assert.Contains(log.Of(LogType.Error), m => m.Contains(name, StringComparison.Ordinal));
+    }
+
+    private static int Alpha(GlyphImage g, int x, int y)
+    {
+        int px = (int)g.Source.X + x;
+        int py = (int)g.Source.Y + y;
+        return g.Page.Pixels![(((py * g.Page.Width) + px) * 4) + 3];
+    }
+}
