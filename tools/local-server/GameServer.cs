@@ -1,0 +1,552 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using Obrinax.Protocol;
+
+namespace Obrinax.LocalServer;
+
+/// <summary>
+/// A stand-in for the game server on 127.0.0.1: the real framing and messages, a small world in memory,
+/// and controls for tests. Every public member may be called from any thread.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
+
+    private readonly GameServerOptions options;
+    private readonly Dictionary<EMProtoID, RequestHandler> handlers = [];
+    private readonly ConcurrentDictionary<EMProtoID, RequestHandler> overrides = new();
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Lock gate = new();
+
+    // Guarded by gate.
+    private readonly List<ServerSession> sessions = [];
+    private readonly List<Task> loops = [];
+    private readonly List<ReceivedEnvelope> received = [];
+    private readonly List<Waiter> waiters = [];
+    private readonly List<(int Id, TaskCompletionSource<ServerSession> Done)> sessionWaiters = [];
+    private TcpListener? listener;
+    private TaskCompletionSource readGate = Opened();
+    private bool started;
+    private bool stopped;
+
+    private volatile bool silent;
+
+    public GameServer(GameServerOptions? options = null)
+    {
+        this.options = options ?? new GameServerOptions();
+        var world = new World(this.options.Player.Clone(), this.options.Clock);
+        ConnectionHandlers.Register(handlers, world);
+    }
+
+    /// <summary>The port listened on; the chosen one once <see cref="Start"/> has run with port 0.</summary>
+    public int Port { get; private set; }
+
+    public bool IsListening
+    {
+        get
+        {
+            lock (gate)
+            {
+                return listener is not null;
+            }
+        }
+    }
+
+    /// <summary>When set, no request is answered (heartbeats neither); envelopes are still recorded.</summary>
+    public bool Silent
+    {
+        get => silent;
+        set => silent = value;
+    }
+
+    /// <summary>Every session accepted so far, open or ended, in order of <see cref="ServerSession.Id"/>.</summary>
+    public IReadOnlyList<ServerSession> Sessions
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. sessions];
+            }
+        }
+    }
+
+    /// <summary>Every envelope received so far, in arrival order.</summary>
+    public IReadOnlyList<ReceivedEnvelope> Received
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. received];
+            }
+        }
+    }
+
+    public void Start()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(stopped, this);
+            if (started)
+            {
+                throw new InvalidOperationException("the server is already started");
+            }
+
+            Listen(options.Port);
+            started = true;
+        }
+    }
+
+    /// <summary>Stops listening: new connections are refused, open sessions go on.</summary>
+    public void RefuseConnections()
+    {
+        TcpListener? old;
+        lock (gate)
+        {
+            old = listener;
+            listener = null;
+        }
+
+        if (old is not null)
+        {
+            old.Stop();
+            Log($"refusing connections on port {Port}");
+        }
+    }
+
+    /// <summary>Listens again, on the same port.</summary>
+    public void AcceptConnections()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(stopped, this);
+            if (!started)
+            {
+                throw new InvalidOperationException("the server is not started");
+            }
+
+            if (listener is null)
+            {
+                Listen(Port);
+            }
+        }
+    }
+
+    /// <summary>Answers <paramref name="id"/> with this message from now on, in place of the built-in answer.</summary>
+    public void SetAnswer(EMProtoID id, IMessage answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        overrides[id] = (_, _) => answer;
+    }
+
+    /// <summary>Answers <paramref name="id"/> with this function from now on; it may return null to answer nothing.</summary>
+    public void SetAnswer(EMProtoID id, RequestHandler answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        overrides[id] = answer;
+    }
+
+    /// <summary>Sends a push to every open session; returns how many it reached.</summary>
+    public int Push(EMProtoID id, IMessage message)
+    {
+        var reached = 0;
+        foreach (var session in Sessions)
+        {
+            if (session.IsOpen && session.Send(id, message))
+            {
+                reached++;
+            }
+        }
+
+        return reached;
+    }
+
+    /// <summary>
+    /// Stops reading every socket: requests that arrive from now on are neither answered nor recorded;
+    /// they pile up in the connections (past at most one read buffer per session) until reading resumes.
+    /// </summary>
+    public void StallReading()
+    {
+        lock (gate)
+        {
+            if (readGate.Task.IsCompleted)
+            {
+                readGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+        }
+    }
+
+    public void ResumeReading()
+    {
+        lock (gate)
+        {
+            readGate.TrySetResult();
+        }
+    }
+
+    /// <summary>Closes every open session; the server goes on listening.</summary>
+    public void CloseSessions()
+    {
+        foreach (var session in Sessions)
+        {
+            session.Close();
+        }
+    }
+
+    /// <summary>The session with this id, as soon as it has been accepted (at once if it already was).</summary>
+    /// <exception cref="TimeoutException">No such session within <paramref name="timeout"/>.</exception>
+    public async Task<ServerSession> WaitForSessionAsync(int id, TimeSpan timeout)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(id);
+        var done = new TaskCompletionSource<ServerSession>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (gate)
+        {
+            if (sessions.Count >= id)
+            {
+                return sessions[id - 1];
+            }
+
+            sessionWaiters.Add((id, done));
+        }
+
+        try
+        {
+            return await done.Task.WaitAsync(timeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            lock (gate)
+            {
+                sessionWaiters.Remove((id, done));
+            }
+
+            throw new TimeoutException($"no session {id} within {timeout}");
+        }
+    }
+
+    /// <summary>
+    /// The <paramref name="nth"/> envelope of this id received since the start, counting those already
+    /// recorded. When it is recorded it has been answered already.
+    /// </summary>
+    /// <exception cref="TimeoutException">It did not arrive within <paramref name="timeout"/>.</exception>
+    public Task<ReceivedEnvelope> WaitForAsync(EMProtoID id, TimeSpan timeout, int nth = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(nth);
+        return WaitAsync(e => e.Id == id, nth, timeout, ProtoIds.MemberName(id));
+    }
+
+    /// <summary>The first received envelope, recorded or still to come, that matches.</summary>
+    /// <exception cref="TimeoutException">None arrived within <paramref name="timeout"/>.</exception>
+    public Task<ReceivedEnvelope> WaitForAsync(Func<ReceivedEnvelope, bool> match, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        return WaitAsync(match, 1, timeout, "matching envelope");
+    }
+
+    /// <summary>Ends every session and stops listening; returns once the server's loops have ended.</summary>
+    public void Stop()
+    {
+        TcpListener? old;
+        ServerSession[] open;
+        Task[] running;
+        lock (gate)
+        {
+            if (stopped)
+            {
+                return;
+            }
+
+            stopped = true;
+            old = listener;
+            listener = null;
+            open = [.. sessions];
+            readGate.TrySetResult();
+        }
+
+        stopping.Cancel();
+        old?.Stop();
+        foreach (var session in open)
+        {
+            session.Close();
+        }
+
+        lock (gate)
+        {
+            running = [.. loops];
+            foreach (var w in waiters)
+            {
+                w.Done.TrySetException(new ObjectDisposedException(nameof(GameServer)));
+            }
+
+            foreach (var (_, done) in sessionWaiters)
+            {
+                done.TrySetException(new ObjectDisposedException(nameof(GameServer)));
+            }
+
+            waiters.Clear();
+            sessionWaiters.Clear();
+        }
+
+        try
+        {
+            if (!Task.WaitAll(running, StopWait))
+            {
+                Log("stop: some loops did not end in time");
+            }
+        }
+        catch (AggregateException e)
+        {
+            Log($"stop: a loop failed: {e.InnerException?.Message}");
+        }
+
+        Log("stopped");
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        stopping.Dispose();
+    }
+
+    internal Task ReadingAllowed(CancellationToken stop)
+    {
+        Task task;
+        lock (gate)
+        {
+            task = readGate.Task;
+        }
+
+        return task.IsCompleted ? task : task.WaitAsync(stop);
+    }
+
+    internal void Dispatch(ServerSession session, Message envelope)
+    {
+        var time = options.Clock.GetUtcNow();
+        var id = envelope.PId;
+        if (!silent)
+        {
+            Answer(session, id, envelope.DataContent);
+        }
+
+        Record(session, id, envelope.DataContent, time);
+    }
+
+    internal void Log(string line)
+    {
+        try
+        {
+            options.Log?.Invoke(line);
+        }
+        catch (Exception)
+        {
+            // A broken log sink must not take a session down.
+        }
+    }
+
+    private void Answer(ServerSession session, EMProtoID id, ByteString payload)
+    {
+        if (!overrides.TryGetValue(id, out var handler) && !handlers.TryGetValue(id, out handler))
+        {
+            Log($"session {session.Id}: no handler for {ProtoIds.MemberName(id)}");
+            return;
+        }
+
+        IMessage? answer;
+        try
+        {
+            answer = handler(session, payload);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            Log($"session {session.Id}: {ProtoIds.MemberName(id)} request does not decode: {e.Message}");
+            return;
+        }
+        catch (Exception e)
+        {
+            Log($"session {session.Id}: handler of {ProtoIds.MemberName(id)} failed: {e.Message}");
+            return;
+        }
+
+        if (answer is not null)
+        {
+            session.Send(id, answer);
+        }
+    }
+
+    private void Record(ServerSession session, EMProtoID id, ByteString payload, DateTimeOffset time)
+    {
+        var met = new List<(Waiter, ReceivedEnvelope?, Exception?)>();
+        lock (gate)
+        {
+            var envelope = new ReceivedEnvelope(received.Count, session.Id, id, payload, time);
+            received.Add(envelope);
+            for (var i = waiters.Count - 1; i >= 0; i--)
+            {
+                var w = waiters[i];
+                try
+                {
+                    if (!w.Match(envelope) || --w.Remaining > 0)
+                    {
+                        continue;
+                    }
+
+                    met.Add((w, envelope, null));
+                }
+                catch (Exception e)
+                {
+                    // A faulty match is the waiting test's problem, not the session's.
+                    met.Add((w, null, e));
+                }
+
+                waiters.RemoveAt(i);
+            }
+        }
+
+        foreach (var (w, envelope, error) in met)
+        {
+            if (error is null)
+            {
+                w.Done.TrySetResult(envelope!);
+            }
+            else
+            {
+                w.Done.TrySetException(error);
+            }
+        }
+    }
+
+    private async Task<ReceivedEnvelope> WaitAsync(Func<ReceivedEnvelope, bool> match, int nth, TimeSpan timeout, string what)
+    {
+        var waiter = new Waiter(match, nth);
+        lock (gate)
+        {
+            foreach (var e in received)
+            {
+                if (match(e) && --waiter.Remaining == 0)
+                {
+                    return e;
+                }
+            }
+
+            ObjectDisposedException.ThrowIf(stopped, this);
+            waiters.Add(waiter);
+        }
+
+        try
+        {
+            return await waiter.Done.Task.WaitAsync(timeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            lock (gate)
+            {
+                waiters.Remove(waiter);
+            }
+
+            throw new TimeoutException($"no {what} (#{nth}) within {timeout}");
+        }
+    }
+
+    // Caller holds gate.
+    private void Listen(int port)
+    {
+        var l = new TcpListener(IPAddress.Loopback, port);
+        l.Start();
+        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        listener = l;
+        loops.Add(Task.Run(() => AcceptAsync(l)));
+        Log($"listening on 127.0.0.1:{Port}");
+    }
+
+    private async Task AcceptAsync(TcpListener from)
+    {
+        while (true)
+        {
+            Socket socket;
+            try
+            {
+                socket = await from.AcceptSocketAsync(stopping.Token).ConfigureAwait(false);
+            }
+            catch (SocketException e) when (IsCurrent(from))
+            {
+                // A client that gave up before it was accepted; the listener itself is fine.
+                Log($"accept failed: {e.Message}");
+                continue;
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException
+                                      or InvalidOperationException)
+            {
+                // Refused or stopped: this listener is done.
+                return;
+            }
+
+            try
+            {
+                socket.NoDelay = true;
+                socket.SendTimeout = (int)Math.Clamp(options.SendTimeout.TotalMilliseconds, 0, int.MaxValue);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                Log($"accept failed: {e.Message}");
+                socket.Dispose();
+                continue;
+            }
+
+            ServerSession session;
+            List<TaskCompletionSource<ServerSession>> met = [];
+            lock (gate)
+            {
+                if (stopped)
+                {
+                    socket.Dispose();
+                    return;
+                }
+
+                session = new ServerSession(this, sessions.Count + 1, socket, options.MaxFrameLength);
+                sessions.Add(session);
+                loops.Add(Task.Run(() => session.RunAsync(stopping.Token)));
+                for (var i = sessionWaiters.Count - 1; i >= 0; i--)
+                {
+                    if (sessionWaiters[i].Id == session.Id)
+                    {
+                        met.Add(sessionWaiters[i].Done);
+                        sessionWaiters.RemoveAt(i);
+                    }
+                }
+            }
+
+            Log($"session {session.Id}: connected from {session.RemoteEndPoint}");
+            foreach (var done in met)
+            {
+                done.TrySetResult(session);
+            }
+        }
+    }
+
+    private bool IsCurrent(TcpListener l)
+    {
+        lock (gate)
+        {
+            return !stopped && listener == l;
+        }
+    }
+
+    private static TaskCompletionSource Opened()
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        tcs.SetResult();
+        return tcs;
+    }
+
+    private sealed class Waiter(Func<ReceivedEnvelope, bool> match, int remaining)
+    {
+        public Func<ReceivedEnvelope, bool> Match { get; } = match;
+
+        public int Remaining { get; set; } = remaining;
+
+        public TaskCompletionSource<ReceivedEnvelope> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
