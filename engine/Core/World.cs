@@ -5,9 +5,10 @@ namespace Obrinax.Engine;
 /// the client's singletons and clocks are static; <see cref="Reset"/> starts a fresh one (tests do so per test).
 /// <para>
 /// Each frame runs, in this order: (1) the actions posted with <see cref="Post"/>; (2) first-frame calls of
-/// behaviours that became live since; (3) per-frame calls; (4) routine steps; (5) the frame steps added with
-/// <see cref="AddFrameStep"/>, by order; (6) the end-of-frame destroys; (7) <see cref="Draw"/>. A failure in
-/// a callback, routine step, frame step or posted action ends only that one and is logged; the frame goes on.
+/// behaviours that became live since; (3) the input steps added with <see cref="AddInputStep"/>, by order;
+/// (4) per-frame calls; (5) routine steps; (6) the frame steps added with <see cref="AddFrameStep"/>, by
+/// order; (7) the end-of-frame destroys; (8) <see cref="Draw"/>. A failure in a callback, routine step,
+/// input or frame step or posted action ends only that one and is logged; the frame goes on.
 /// </para>
 /// Everything here but <see cref="Post"/> belongs to the main thread.
 /// </summary>
@@ -69,6 +70,13 @@ public static class World
     /// belong to the world they were added to (see <see cref="Generation"/>).
     /// </summary>
     public static IDisposable AddFrameStep(int order, Action step) => state.AddStep(order, step);
+
+    /// <summary>
+    /// Adds a step to the input phase of every frame, after the first-frame calls and before the per-frame
+    /// calls, so that what the pointer and keyboard did is handled before behaviours look at the scene.
+    /// Ordered, removed and owned by its world as <see cref="AddFrameStep"/>'s steps are.
+    /// </summary>
+    public static IDisposable AddInputStep(int order, Action step) => state.AddInputStep(order, step);
 
     /// <summary>
     /// Quits the application: every created behaviour gets its quit callback (scene order), then every object

@@ -10,15 +10,14 @@ internal sealed class WorldState
     private readonly Lock queueGate = new();
     private readonly List<Behaviour> frameList = new();
     private readonly List<Routine> routines = new();
-    private readonly List<FrameStep> steps = new();
+    private readonly StepList inputSteps = new();
+    private readonly StepList steps = new();
     private List<Action> posted = new();
     private List<Action> draining = new();
     private List<Behaviour> pendingFirst = new();
     private List<Behaviour> processingFirst = new();
     private List<object> destroyQueue = new();
     private List<object> destroying = new();
-    private FrameStep[] stepSnapshot = [];
-    private bool stepsDirty;
     private double lastNow;
     private bool quitRequested;
 
@@ -131,20 +130,9 @@ internal sealed class WorldState
         }
     }
 
-    internal IDisposable AddStep(int order, Action step)
-    {
-        ArgumentNullException.ThrowIfNull(step);
-        var entry = new FrameStep(this, order, step);
-        int at = steps.Count;
-        while (at > 0 && steps[at - 1].Order > order)
-        {
-            at--;
-        }
+    internal IDisposable AddStep(int order, Action step) => steps.Add(order, step);
 
-        steps.Insert(at, entry);
-        stepsDirty = true;
-        return entry;
-    }
+    internal IDisposable AddInputStep(int order, Action step) => inputSteps.Add(order, step);
 
     internal void AddRoutine(Routine routine) => routines.Add(routine);
 
@@ -207,9 +195,10 @@ internal sealed class WorldState
             AdvanceClock();
             DrainQueue();
             RunFirstFrames();
+            inputSteps.Run();
             RunPerFrame();
             RunRoutines();
-            RunSteps();
+            steps.Run();
             RunDestroys();
 
             // Settings changed this frame reach the disk before the next frame: a crash loses at most one frame's change.
@@ -355,34 +344,6 @@ internal sealed class WorldState
         routines.RemoveAll(static r => r.IsDone);
     }
 
-    private void RunSteps()
-    {
-        if (stepsDirty)
-        {
-            stepSnapshot = [.. steps];
-            stepsDirty = false;
-        }
-
-        FrameStep[] snapshot = stepSnapshot;
-        for (int i = 0; i < snapshot.Length; i++)
-        {
-            FrameStep step = snapshot[i];
-            if (step.Removed)
-            {
-                continue;
-            }
-
-            try
-            {
-                step.Action();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-    }
-
     // Destroys asked for by destroy callbacks are carried out in the same phase.
     private void RunDestroys()
     {
@@ -426,8 +387,8 @@ internal sealed class WorldState
 
         frameList.Clear();
         routines.Clear();
+        inputSteps.Clear();
         steps.Clear();
-        stepSnapshot = [];
         pendingFirst.Clear();
         Draw = null;
     }
@@ -562,7 +523,72 @@ internal sealed class WorldState
         }
     }
 
-    private sealed class FrameStep(WorldState world, int order, Action action) : IDisposable
+    // Steps of one phase, kept by order (equal orders as added); a pass runs over a snapshot, so a step
+    // added or removed during it takes effect from the next pass.
+    private sealed class StepList
+    {
+        private readonly List<FrameStep> steps = new();
+        private FrameStep[] snapshot = [];
+        private bool dirty;
+
+        internal IDisposable Add(int order, Action step)
+        {
+            ArgumentNullException.ThrowIfNull(step);
+            var entry = new FrameStep(this, order, step);
+            int at = steps.Count;
+            while (at > 0 && steps[at - 1].Order > order)
+            {
+                at--;
+            }
+
+            steps.Insert(at, entry);
+            dirty = true;
+            return entry;
+        }
+
+        internal void Run()
+        {
+            if (dirty)
+            {
+                snapshot = [.. steps];
+                dirty = false;
+            }
+
+            FrameStep[] current = snapshot;
+            for (int i = 0; i < current.Length; i++)
+            {
+                FrameStep step = current[i];
+                if (step.Removed)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    step.Action();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+
+        internal void Clear()
+        {
+            steps.Clear();
+            snapshot = [];
+            dirty = false;
+        }
+
+        internal void Remove(FrameStep step)
+        {
+            steps.Remove(step);
+            dirty = true;
+        }
+    }
+
+    private sealed class FrameStep(StepList list, int order, Action action) : IDisposable
     {
         public int Order { get; } = order;
 
@@ -578,8 +604,7 @@ internal sealed class WorldState
             }
 
             Removed = true;
-            world.steps.Remove(this);
-            world.stepsDirty = true;
+            list.Remove(this);
         }
     }
 }
