@@ -1,6 +1,7 @@
 using System.Globalization;
 using Obrinax.Engine;
 using Obrinax.Engine.Raylib;
+using Obrinax.Engine.UI;
 
 namespace Obrinax.Desktop;
 
@@ -31,12 +32,13 @@ internal static class Program
         using (host)
         using (var driver = new RaylibFrameDriver(host) { ClearColor = SampleScreen.Background })
         {
-            var sample = new SampleScreen();
+            using var ui = new UiHost(host, host);
+            SampleScreen.Build();
             int frame = 0;
             bool saved = true;
             World.Draw = () =>
             {
-                sample.Draw(host);
+                ui.Draw();
                 if (frames > 0 && ++frame >= frames)
                 {
                     if (screenshot is not null)

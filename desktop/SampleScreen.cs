@@ -1,37 +1,60 @@
 using System.Numerics;
+using Obrinax.Engine;
 using Obrinax.Engine.Rendering;
+using Obrinax.Engine.Templates;
+using Obrinax.Engine.UI;
 
 namespace Obrinax.Desktop;
 
-/// <summary>What the window shows until the widget layer draws the game: a picture and some text.</summary>
-internal sealed class SampleScreen
+/// <summary>The sample window: a picture, a text and a button that counts harvests.</summary>
+public sealed class SampleView : Behaviour
+{
+    public UiButton? harvest;
+
+    public UiText? status;
+
+    private int count;
+
+    protected override void OnCreated() => harvest?.Clicked.AddListener(OnHarvest);
+
+    private void OnHarvest()
+    {
+        count++;
+        if (status is not null)
+        {
+            status.Text = "已收获 " + count + " 次";
+        }
+    }
+}
+
+/// <summary>Builds the sample window from its template under a letterboxed canvas.</summary>
+internal static class SampleScreen
 {
     public static readonly Color Background = new(236, 228, 205);
 
-    private static readonly Color Ink = new(52, 40, 28);
-
-    private readonly Sprite plot = Sprite.Whole(MakePlot(), new Vector2(0.5f, 0.5f), "plot");
-    private readonly Font font = Font.Default;
-
-    public void Draw(IGraphics g)
+    public static SceneObject Build()
     {
-        float w = g.Width;
-        var title = TextLayout.Create(font, "欢迎来到农场", 44, new RectF(0, 60, w, 70), new TextLayoutOptions(HorizontalAlign.Center));
-        g.DrawText(title, Ink);
-        var subtitle = TextLayout.Create(font, "Welcome to the farm — Obrinax", 24, new RectF(0, 130, w, 40), new TextLayoutOptions(HorizontalAlign.Center));
-        g.DrawText(subtitle, Ink);
+        TemplateTypes.Register(typeof(SampleView).Assembly);
+        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "SampleView.zembra"));
+        SceneObject template = TemplateLoader.Load(json, "SampleView.zembra", new Assets());
 
-        float size = MathF.Min(w - 80, 320);
-        var destination = new RectF((w - size) / 2, 210, size, size);
-        g.DrawQuad(plot.Texture, plot.Rect, destination, 0f, Vector2.Zero, Color.White);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<UiCanvas>();
+        return SceneObject.Copy(template, canvas.Transform);
+    }
 
-        var box = new RectF(40, 210 + size + 40, w - 80, 200);
-        g.FillRect(box, new Color(255, 250, 235));
-        g.PushClip(box);
-        const string Story = "今天阳光很好，适合播种。先把种子种进土里，浇水以后等它慢慢长大，成熟了就可以收获。Plant seeds, water them, and harvest when they are ripe.";
-        var paragraph = TextLayout.Create(font, Story, 22, new RectF(box.X + 16, box.Y + 12, box.Width - 32, box.Height - 24), new TextLayoutOptions(Truncate: true));
-        g.DrawText(paragraph, Ink);
-        g.PopClip();
+    private sealed class Assets : ITemplateAssets
+    {
+        private readonly Sprite plot = Sprite.Whole(MakePlot(), new Vector2(0.5f, 0.5f), "plot");
+
+        public object? Find(string kind, string name) => kind == "sprite" && name == "plot" ? plot : null;
+
+        public bool TryDescribe(object asset, out string kind, out string name)
+        {
+            (kind, name) = ("sprite", "plot");
+            return ReferenceEquals(asset, plot);
+        }
     }
 
     // A patch of soil with furrows and three sprouts, drawn pixel by pixel.

@@ -149,25 +149,34 @@ public sealed unsafe class RaylibHost : IGraphics, IInput, IDisposable
             return;
         }
 
+        // Triangles go out as quads with the last corner doubled: the batcher resets the texture when the
+        // primitive mode changes, and everything else it draws is quads.
         int count = vertices.Length - (vertices.Length % 3);
         Rlgl.SetTexture(gpu.Id);
         for (int start = 0; start < count; start += TriangleChunk)
         {
             int end = Math.Min(count, start + TriangleChunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < end; i++)
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i < end; i += 3)
             {
-                Vertex v = vertices[i];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                Corner(vertices[i]);
+                Corner(vertices[i + 1]);
+                Corner(vertices[i + 2]);
+                Corner(vertices[i + 2]);
             }
 
             Rlgl.End();
         }
 
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in Vertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     public void PushClip(RectF rect) => Scissor(clips.Push(rect));

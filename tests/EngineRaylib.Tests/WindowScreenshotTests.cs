@@ -77,7 +77,14 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbDisplay>, IDisposa
     {
         Color red = new(220, 30, 30);
         Color green = new(30, 200, 60);
-        var white = Texture.White;
+        // A texture of its own, not the default one: a batch that lost it would draw white.
+        var greenPixels = new byte[2 * 2 * 4];
+        for (int i = 0; i < greenPixels.Length; i += 4)
+        {
+            (greenPixels[i], greenPixels[i + 1], greenPixels[i + 2], greenPixels[i + 3]) = (green.R, green.G, green.B, 255);
+        }
+
+        var greenTexture = new Texture(2, 2, greenPixels);
         string first = Path.Combine(folder, "first.png");
         string second = Path.Combine(folder, "second.png");
         Font font = Font.Default;
@@ -99,8 +106,8 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbDisplay>, IDisposa
             host.PopClip();
 
             // One triangle each way round; together they cover 150..250 × 150..250.
-            Vertex V(float x, float y) => new(new Vector2(x, y), new Vector2(0.5f, 0.5f), green);
-            host.DrawTriangles(white, [V(150, 150), V(250, 150), V(250, 250), V(150, 150), V(150, 250), V(250, 250)]);
+            Vertex V(float x, float y) => new(new Vector2(x, y), new Vector2(0.5f, 0.5f), Color.White);
+            host.DrawTriangles(greenTexture, [V(150, 150), V(250, 150), V(250, 250), V(150, 150), V(150, 250), V(250, 250)]);
             host.DrawText(one, Color.Black);
             host.DrawText(other, Color.Black);
             Assert.True(host.SaveScreenshot(second));
