@@ -4,7 +4,8 @@ using Obrinax.Engine.Rendering;
 namespace Obrinax.Engine.Raylib.Tests;
 
 /// <summary>Draws into the real window and reads the screenshot's pixels back.</summary>
-public sealed class WindowScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class WindowScreenshotTests : IDisposable
 {
     private static readonly Color Background = new(240, 240, 240);
     private static readonly Color SpriteColor = new(200, 40, 160);

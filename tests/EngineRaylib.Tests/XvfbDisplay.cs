@@ -81,3 +81,10 @@ public sealed partial class XvfbDisplay : IDisposable
         server.Dispose();
     }
 }
+
+/// <summary>Every window test shares one display, started once for the whole run.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
+{
+    public const string Name = "window";
+}
