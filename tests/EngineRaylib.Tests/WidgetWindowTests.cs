@@ -68,12 +68,12 @@ public sealed class WidgetWindowTests : IDisposable
 
         Assert.True(saved);
         Texture t = Texture.Decode(File.ReadAllBytes(shot))!;
-        Assert.Equal(Leaf, Pixel(t, 270, 380));
-        Assert.Equal(Paper, Pixel(t, 270, 200));
+        Assert.Equal(Leaf, Screenshot.Pixel(t, 270, 380));
+        Assert.Equal(Paper, Screenshot.Pixel(t, 270, 200));
 
         // The text's band (pixels 530..630) has ink; the paper just above it has none.
-        Assert.InRange(DarkShare(t, new RectF(70, 530, 400, 100)), 0.03f, 0.6f);
-        Assert.Equal(0f, DarkShare(t, new RectF(70, 500, 400, 20)));
+        Assert.InRange(Screenshot.DarkShare(t, new RectF(70, 530, 400, 100)), 0.03f, 0.6f);
+        Assert.Equal(0f, Screenshot.DarkShare(t, new RectF(70, 500, 400, 20)));
     }
 
     private static SceneObject Widget(Transform parent, string name, Vector2 position, Vector2 size)
@@ -83,29 +83,5 @@ public sealed class WidgetWindowTests : IDisposable
         r.SizeDelta = size;
         r.AnchoredPosition = position;
         return o;
-    }
-
-    private static Color Pixel(Texture t, int x, int y)
-    {
-        int i = ((y * t.Width) + x) * 4;
-        byte[] p = t.Pixels!;
-        return new Color(p[i], p[i + 1], p[i + 2], p[i + 3]);
-    }
-
-    private static float DarkShare(Texture t, RectF box)
-    {
-        int dark = 0;
-        int all = 0;
-        for (int y = (int)box.Y; y < (int)box.Bottom; y++)
-        {
-            for (int x = (int)box.X; x < (int)box.Right; x++)
-            {
-                Color c = Pixel(t, x, y);
-                all++;
-                dark += c.R + c.G + c.B < 3 * 128 ? 1 : 0;
-            }
-        }
-
-        return dark / (float)all;
     }
 }

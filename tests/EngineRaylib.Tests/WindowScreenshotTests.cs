@@ -60,17 +60,17 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.Equal((480, 320), (written.Width, written.Height));
         foreach (Texture shot in (Texture[])[plain, written])
         {
-            Assert.Equal(SpriteColor, Pixel(shot, 52, 52));
-            Assert.Equal(Background, Pixel(shot, 100, 52));
+            Assert.Equal(SpriteColor, Screenshot.Pixel(shot, 52, 52));
+            Assert.Equal(Background, Screenshot.Pixel(shot, 100, 52));
         }
 
-        float darkWithout = DarkShare(plain, TextBox);
-        float darkWith = DarkShare(written, TextBox);
+        float darkWithout = Screenshot.DarkShare(plain, TextBox);
+        float darkWith = Screenshot.DarkShare(written, TextBox);
         Assert.Equal(0f, darkWithout);
         Assert.InRange(darkWith, 0.05f, 0.6f);
 
         // The ink lies where the layout put the line: nothing below it.
-        Assert.Equal(0f, DarkShare(written, TextBox with { Y = TextBox.Y + 60, Height = 20 }));
+        Assert.Equal(0f, Screenshot.DarkShare(written, TextBox with { Y = TextBox.Y + 60, Height = 20 }));
     }
 
     [Fact]
@@ -117,43 +117,16 @@ public sealed class WindowScreenshotTests : IDisposable
 
         Texture before = Texture.Decode(File.ReadAllBytes(first))!;
         Texture after = Texture.Decode(File.ReadAllBytes(second))!;
-        Assert.Equal(red, Pixel(after, 85, 85));
-        Assert.Equal(Background, Pixel(after, 50, 50));
-        Assert.Equal(Background, Pixel(after, 120, 85));
-        Assert.Equal(green, Pixel(after, 170, 230));
-        Assert.Equal(green, Pixel(after, 230, 170));
-        Assert.Equal(Background, Pixel(after, 260, 200));
+        Assert.Equal(red, Screenshot.Pixel(after, 85, 85));
+        Assert.Equal(Background, Screenshot.Pixel(after, 50, 50));
+        Assert.Equal(Background, Screenshot.Pixel(after, 120, 85));
+        Assert.Equal(green, Screenshot.Pixel(after, 170, 230));
+        Assert.Equal(green, Screenshot.Pixel(after, 230, 170));
+        Assert.Equal(Background, Screenshot.Pixel(after, 260, 200));
 
         var secondGlyph = new RectF(380, 20, 60, 60);
-        Assert.Equal(0f, DarkShare(before, secondGlyph));
-        Assert.InRange(DarkShare(after, secondGlyph), 0.05f, 0.6f);
-        Assert.Equal(DarkShare(before, new RectF(300, 20, 60, 60)), DarkShare(after, new RectF(300, 20, 60, 60)));
-    }
-
-    private static Color Pixel(Texture t, int x, int y)
-    {
-        int i = ((y * t.Width) + x) * 4;
-        byte[] p = t.Pixels!;
-        return new Color(p[i], p[i + 1], p[i + 2], p[i + 3]);
-    }
-
-    private static float DarkShare(Texture t, RectF box)
-    {
-        int dark = 0;
-        int all = 0;
-        for (int y = (int)box.Y; y < (int)box.Bottom; y++)
-        {
-            for (int x = (int)box.X; x < (int)box.Right; x++)
-            {
-                Color c = Pixel(t, x, y);
-                all++;
-                if (c.R + c.G + c.B < 3 * 128)
-                {
-                    dark++;
-                }
-            }
-        }
-
-        return dark / (float)all;
+        Assert.Equal(0f, Screenshot.DarkShare(before, secondGlyph));
+        Assert.InRange(Screenshot.DarkShare(after, secondGlyph), 0.05f, 0.6f);
+        Assert.Equal(Screenshot.DarkShare(before, new RectF(300, 20, 60, 60)), Screenshot.DarkShare(after, new RectF(300, 20, 60, 60)));
     }
 }
