@@ -1,0 +1,87 @@
+namespace Obrinax.ArtMaker;
+
+/// <summary>
+/// Draws the game's sprites into the picture folder of the source assets ("Image/" + name + ".png",
+/// with the stretch borders beside a stretchable one) and, when asked, an overview sheet of them all.
+/// </summary>
+internal static class Program
+{
+    private const string Usage = "usage: art-maker [--out FOLDER] [--sheet FILE.png]   (default FOLDER: the Image folder of the source assets)";
+
+    private static int Main(string[] args)
+    {
+        string? outDir = null;
+        string? sheet = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length)
+            {
+                outDir = args[++i];
+            }
+            else if (args[i] == "--sheet" && i + 1 < args.Length)
+            {
+                sheet = args[++i];
+            }
+            else
+            {
+                Console.Error.WriteLine("unknown or incomplete option " + args[i]);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+
+        outDir ??= DefaultOutput();
+        if (outDir is null)
+        {
+            Console.Error.WriteLine("no source tree found above " + Environment.CurrentDirectory + "; give --out");
+            return 1;
+        }
+
+        long total = 0;
+        IReadOnlyList<KeyValuePair<string, byte[]>> files = ArtBook.DrawAll();
+        foreach ((string name, byte[] bytes) in files)
+        {
+            Write(Path.Combine(outDir, name), bytes);
+            total += bytes.Length;
+        }
+
+        Console.WriteLine(files.Count + " files, " + total + " bytes, in " + outDir);
+        if (sheet is not null)
+        {
+            Write(sheet, ArtBook.Sheet());
+            Console.WriteLine("sheet: " + sheet);
+        }
+
+        return 0;
+    }
+
+    // Beside, then renamed over, so a reader never sees half a picture.
+    private static void Write(string path, byte[] bytes)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static string? DefaultOutput()
+    {
+        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Obrinax.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "assets", "Image");
+                }
+            }
+        }
+
+        return null;
+    }
+}
