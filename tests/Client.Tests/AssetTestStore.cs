@@ -32,7 +32,12 @@ internal sealed class AssetTestStore : IDisposable
     public string ManifestPath => Root + "/" + BundleWriter.ManifestBundleName;
 
     /// <summary>The store the client's own path rules point at.</summary>
-    public static AssetTestStore AtGameRoot() => new(GameConfigs.StreamingAssetABRootPath);
+    // The path rules fix their root on first use, so the test data folder must be in place before.
+    public static AssetTestStore AtGameRoot()
+    {
+        TestEnv.Ensure();
+        return new(GameConfigs.StreamingAssetABRootPath);
+    }
 
     public AssetTestStore Bundle(string folder, params (string File, byte[] Bytes)[] files)
     {

@@ -1,0 +1,398 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Obrinax.Engine;
+using Obrinax.Engine.UI;
+
+namespace Obrinax.Client;
+
+/// <summary>
+/// The hot update, a component of the start scene: from its first frame it compares the storage host's
+/// version text and file list with the local store, fetches every file whose digest differs, and
+/// raises "Event_HotUpdate" once the store is current. Any failure is logged and ends the update
+/// without the event, so the update screen stays up.
+/// </summary>
+public sealed class ResUpdate : Behaviour
+{
+    public const string VERSION_FILE = "version.txt";
+
+    /// <summary>Cap on a version text: it is a single short name.</summary>
+    public const long MaxVersionBytes = 1024;
+
+    /// <summary>Cap on a file list.</summary>
+    public const long MaxListBytes = 4L * 1024 * 1024;
+
+    private const string FileScheme = "file:///";
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>L + "/win", set once the server's version text has been read; empty before.</summary>
+    public string localResPath = string.Empty;
+
+    public Dictionary<string, string> LocalResVersion = [];
+
+    /// <summary>The server list, in the order of its lines.</summary>
+    public OrderedDictionary<string, string> ServerResVersion = [];
+
+    /// <summary>The download queue.</summary>
+    public List<string> NeedDownFiles = [];
+
+    public bool NeedUpdateLocalVersionFile;
+
+    /// <summary>The number of queued files at the time of the comparison.</summary>
+    public int count;
+
+    /// <summary>The local version text, or null.</summary>
+    public string? loaslVer;
+
+    public bool verAlike;
+
+    /// <summary>The name of the file being fetched.</summary>
+    public string file = string.Empty;
+
+    public UiSlider? slider;
+
+    public UiText? text;
+
+    /// <summary>Time-out of each request.</summary>
+    public TimeSpan RequestTimeout = Download.DefaultTimeout;
+
+    /// <summary>Cap on one listed file.</summary>
+    public long MaxFileBytes = Download.DefaultMaxBytes;
+
+    /// <summary>The local store L (the persistent data path + "/Dovrel").</summary>
+    public static string LOCAL_RES_PATH => AppConst.LOCAL_RES_URL;
+
+    private static string LocalVersionPath => LOCAL_RES_PATH + "/" + AppConst.appVersionName;
+
+    private static string ServerListUrl => AppConst.SERVER_RES_URL + "/win/" + VERSION_FILE;
+
+    /// <summary>
+    /// Fetches <paramref name="url"/> (a "file:///" address reads the local file) and hands the finished
+    /// request to <paramref name="finishFun"/>; a failure is logged and the callback not called.
+    /// </summary>
+    public IEnumerator DownLoad(string url, Action<Download> finishFun, long maxBytes = Download.DefaultMaxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(finishFun);
+        Download request;
+        if (url.StartsWith(FileScheme, StringComparison.Ordinal))
+        {
+            request = Download.ReadFile(url[FileScheme.Length..], maxBytes);
+        }
+        else
+        {
+            string? refused = ResUpdateRules.CheckAddress(url);
+            if (refused is not null)
+            {
+                Log.DebugError("热更下载出错：" + Shown(refused));
+                yield break;
+            }
+
+            request = Download.Get(url, RequestTimeout, maxBytes);
+        }
+
+        try
+        {
+            yield return request;
+            Log.DebugError("下载是否完成：" + (request.IsDone ? "True" : "False") + "    " + Shown(url));
+            if (request.Error is not null)
+            {
+                Log.DebugError("热更下载出错：" + Shown(request.Error));
+                yield break;
+            }
+
+            finishFun(request);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Fills <paramref name="dict"/> from a list text; a name listed twice keeps its first line.</summary>
+    public void ParseVersionFile(string? content, IDictionary<string, string> dict) =>
+        ResUpdateRules.ParseList(content, dict, name => Log.DebugError("file list names " + name + " twice; its first line is kept"));
+
+    /// <summary>Queues every server entry that the local list lacks or lists with another digest.</summary>
+    public void CompareVersion(OrderedDictionary<string, string> dic)
+    {
+        ArgumentNullException.ThrowIfNull(dic);
+        foreach (KeyValuePair<string, string> entry in dic)
+        {
+            if (!(LocalResVersion.TryGetValue(entry.Key, out string? local) && ResUpdateRules.SameDigest(local, entry.Value)))
+            {
+                NeedDownFiles.Add(entry.Key);
+            }
+        }
+
+        count = NeedDownFiles.Count;
+        Log.DebugError("本次有更新需要更新配置文档");
+        NeedUpdateLocalVersionFile = count > 0;
+    }
+
+    /// <summary>Fetches the next queued file, or writes the lists once the queue is empty.</summary>
+    public void DownLoadRes()
+    {
+        if (NeedDownFiles.Count > 0)
+        {
+            file = NeedDownFiles[0];
+            NeedDownFiles.RemoveAt(0);
+            StartRoutine(DownLoad(AppConst.SERVER_RES_URL + "/win" + file, OnFileFetched, MaxFileBytes));
+            return;
+        }
+
+        UpdateLocalVersionFile();
+    }
+
+    /// <summary>Writes one fetched file into the store, creating its folders.</summary>
+    public void ReplaceLocalRes(string fileName, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Log.DebugError("写入数据" + fileName);
+        string target = TargetPath(fileName);
+        if (!ResUpdateRules.IsSafeName(fileName) || !ResUpdateRules.IsInside(localResPath, target))
+        {
+            throw new IOException("unsafe name refused: " + fileName);
+        }
+
+        try
+        {
+            string folder = localResPath;
+            string[] parts = fileName.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                folder += "/" + parts[i];
+                Directory.CreateDirectory(folder);
+            }
+
+            Log.DebugError("本地资源1:" + target + "    " + data.Length.ToString(CultureInfo.InvariantCulture));
+            ResUpdateRules.WriteAtomically(target, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.DebugError("文件路径：" + target);
+            throw;
+        }
+
+        Log.DebugError("本地资源2:" + fileName);
+    }
+
+    /// <summary>Writes the server list (when files were fetched), then the version text, and raises the event a frame later.</summary>
+    public void UpdateLocalVersionFile()
+    {
+        if (NeedUpdateLocalVersionFile)
+        {
+            Write(localResPath + "/" + VERSION_FILE, ResUpdateRules.ListBytes(ServerResVersion));
+        }
+
+        Log.DebugError("更新配置文档");
+
+        // Last: until this file holds the new text, the next start runs the whole update again.
+        Write(LocalVersionPath, Utf8.GetBytes(AppConst.appVersion));
+        StartRoutine(Show());
+    }
+
+    /// <summary>Waits one frame, then raises "Event_HotUpdate".</summary>
+    public IEnumerator Show()
+    {
+        yield return null;
+        RaiseDone();
+    }
+
+    // With assets built in there is no store to update, and the version text keeps its built-in value.
+    protected override void OnFirstFrame()
+    {
+        if (AppConst.LoadAssetMode == AssetLoadMode.AssetBundler)
+        {
+            StartRoutine(Run());
+        }
+    }
+
+    private IEnumerator Run()
+    {
+        LocalResVersion = [];
+        ServerResVersion = [];
+        NeedDownFiles = [];
+        string store = LOCAL_RES_PATH;
+        if (Directory.Exists(store))
+        {
+            if (File.Exists(LocalVersionPath))
+            {
+                Log.DebugError("本地存在版本号");
+                yield return DownLoad(FileScheme + LocalVersionPath, TakeLocalVersion, MaxVersionBytes);
+            }
+            else
+            {
+                Directory.CreateDirectory(store + "/win");
+                Log.DebugError("本地不存在版本号");
+            }
+        }
+        else
+        {
+            Directory.CreateDirectory(store);
+            Directory.CreateDirectory(store + "/win");
+            Log.Error("创建文件夹成功");
+        }
+
+        bool fetched = false;
+        bool goOn = false;
+        yield return DownLoad(AppConst.SERVER_VER_URL, d =>
+        {
+            fetched = true;
+            goOn = TakeServerVersion(d.Text);
+        }, MaxVersionBytes);
+        if (!fetched)
+        {
+            // Without it the server's file folder is unknown.
+            Log.DebugError("hot update ended: the server version text could not be fetched");
+            yield break;
+        }
+
+        if (!goOn)
+        {
+            yield break;
+        }
+
+        if (verAlike)
+        {
+            RaiseDone();
+            yield break;
+        }
+
+        yield return DownLoad(FileScheme + localResPath + "/" + VERSION_FILE, d =>
+        {
+            ParseVersionFile(d.Text, LocalResVersion);
+            Log.DebugError("本地文件数量" + LocalResVersion.Count.ToString(CultureInfo.InvariantCulture));
+            Log.DebugError(Shown(ServerListUrl));
+        }, MaxListBytes);
+
+        yield return DownLoad(ServerListUrl, d =>
+        {
+            ParseVersionFile(d.Text, ServerResVersion);
+            if (!AllNamesSafe())
+            {
+                return;
+            }
+
+            CompareVersion(ServerResVersion);
+            DownLoadRes();
+        }, MaxListBytes);
+    }
+
+    private void TakeLocalVersion(Download d)
+    {
+        loaslVer = ResUpdateRules.CleanVersion(d.Text);
+        Log.DebugError("本地存在版本号，不需要拷贝" + loaslVer);
+    }
+
+    // False when the update ends here.
+    private bool TakeServerVersion(string raw)
+    {
+        // A text of nothing but blanks is as empty as an empty one.
+        string s = ResUpdateRules.CleanVersion(raw);
+        if (s.Length == 0)
+        {
+            Log.DebugError("服务器版本号文件为空");
+            RaiseDone();
+            return false;
+        }
+
+        // It names a folder of the storage host.
+        if (!ResUpdateRules.IsSafeSegment(s))
+        {
+            Log.DebugError("热更下载出错：the server version text is not a safe folder name: " + s);
+            return false;
+        }
+
+        Log.DebugError("服务器：" + s + "    本地：   " + loaslVer);
+        verAlike = string.Equals(s, loaslVer, StringComparison.Ordinal);
+        if (verAlike)
+        {
+            Log.DebugError("本地版本号和服务器版本号一致不需要热更新");
+        }
+
+        AppConst.appVersion = s;
+        localResPath = LOCAL_RES_PATH + "/win";
+        Log.DebugError("获取服务器版本号");
+        return true;
+    }
+
+    // Every listed name becomes a path in the store: one that is not a plain relative name, or that
+    // would land outside the store, ends the update before anything is written.
+    private bool AllNamesSafe()
+    {
+        foreach (string name in ServerResVersion.Keys)
+        {
+            if (!ResUpdateRules.IsSafeName(name) || !ResUpdateRules.IsInside(localResPath, TargetPath(name)))
+            {
+                Log.DebugError("热更下载出错：unsafe name in the server file list: " + name);
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void OnFileFetched(Download d)
+    {
+        if (!ServerResVersion.TryGetValue(file, out string? listed) || !ResUpdateRules.Matches(d.Bytes, listed))
+        {
+            Log.DebugError("热更下载出错：" + file + " does not match its listed digest");
+            return;
+        }
+
+        ReplaceLocalRes(file, d.Bytes);
+        int done = count - NeedDownFiles.Count;
+        if (text is not null)
+        {
+            text.Text = "更新中:" + done.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (slider is not null)
+        {
+            slider.Value = done / (float)count;
+        }
+
+        DownLoadRes();
+    }
+
+    // The library file of the scripts is kept under a ".dll" name; nothing in the client reads it.
+    private string TargetPath(string fileName)
+    {
+        string target = localResPath + fileName;
+        return fileName.Contains("Assembly-Tarnex.types", StringComparison.Ordinal) ? Path.ChangeExtension(target, "dll") : target;
+    }
+
+    private static void Write(string path, byte[] data)
+    {
+        try
+        {
+            ResUpdateRules.WriteAtomically(path, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.DebugError("文件路径：" + path);
+            throw;
+        }
+    }
+
+    private static void RaiseDone() => EventManager.Ins.SendCMsg(CMsgKey.HotUpdate, null);
+
+    // The storage address is a setting of the deployment and is not written to the log.
+    private static string Shown(string text)
+    {
+        string storage = ClientSettings.Current.StorageBaseUrl;
+        if (storage.Length == 0)
+        {
+            return text;
+        }
+
+        string shown = text.Replace(storage, "{storage}", StringComparison.OrdinalIgnoreCase);
+        if (Uri.TryCreate(storage, UriKind.Absolute, out Uri? uri) && uri.Authority.Length > 0)
+        {
+            shown = shown.Replace(uri.Authority, "{storage}", StringComparison.OrdinalIgnoreCase);
+        }
+
+        return shown;
+    }
+}
