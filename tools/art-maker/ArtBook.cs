@@ -26,6 +26,7 @@ public static class ArtBook
         .. DogArt.Pieces(),
         .. PlantArt.Pieces(),
         .. HowToPlayArt.Pieces(),
+        .. WindowArt.Pieces(),
     ];
 
     /// <summary>

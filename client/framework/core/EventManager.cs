@@ -20,8 +20,8 @@ public sealed class EventManager : Singleton<EventManager>
     }
 
     /// <summary>
-    /// The send path of the connection (its <c>Write</c>). The connection sets it once it exists;
-    /// until then a request is logged and dropped. Read from any thread.
+    /// The send path: <see cref="NetWorkManager.Write"/>, installed by its <c>Init</c> (a host that set
+    /// its own first keeps it); until then a request is logged and dropped. Read from any thread.
     /// </summary>
     public static Action<EMProtoID, IMessage>? NetWrite
     {

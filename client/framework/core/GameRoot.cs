@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Obrinax.Engine;
+using Obrinax.Engine.Rendering;
+using Obrinax.Engine.UI;
 
 namespace Obrinax.Client;
 
@@ -25,21 +28,39 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     // step 18) joins with the sharing manager.
 
     /// <summary>
-    /// Builds the start scene in code, so that it exists before any hot update: the root object with the
-    /// three window layers, the hot-update screen and the loading cover. Children draw in order, so the
-    /// farm lies beneath the windows, the pop-ups above them, and the two covers above everything.
+    /// Builds the start scene in code, so that it exists before any hot update: the root object, which is
+    /// the interface's canvas (portrait 1080 × 1920), with the three window layers, the hot-update screen and
+    /// the loading cover. Children draw in order, so the farm lies beneath the windows, the pop-ups above
+    /// them, and the two covers above everything.
     /// </summary>
     public static GameRoot CreateStartScene()
     {
         var rootObject = new SceneObject(nameof(GameRoot));
+        rootObject.AddComponent<UiRect>();
+        rootObject.AddComponent<UiCanvas>();
         Transform parent = rootObject.Transform;
-        Transform farm = new SceneObject("farmRoot", parent).Transform;
-        Transform bottom = new SceneObject("bottomRoot", parent).Transform;
-        Transform top = new SceneObject("topRoot", parent).Transform;
-        var hot = new SceneObject("hotMore", parent);
+        Transform farm = Layer("farmRoot", parent);
+        Transform bottom = Layer("bottomRoot", parent);
+        Transform top = Layer("topRoot", parent);
+        SceneObject hot = Layer("hotMore", parent).SceneObject;
 
-        // The hot update's progress slider and text go in here.
-        _ = new SceneObject("hotMoreView", hot.Transform);
+        // The hot update's screen: its progress slider and text, and the update itself, which the
+        // root's first frame stops before it starts when assets are built in (it hides this object).
+        SceneObject view = Layer("hotMoreView", hot.Transform).SceneObject;
+        var sliderObject = new SceneObject("slider", view.Transform);
+        sliderObject.AddComponent<UiRect>().SizeDelta = new Vector2(800f, 40f);
+        sliderObject.AddComponent<UiImage>().Color = new Color(60, 60, 60);
+        var fillObject = new SceneObject("fill", sliderObject.Transform);
+        UiRect fill = fillObject.AddComponent<UiRect>();
+        fillObject.AddComponent<UiImage>().Color = new Color(120, 200, 90);
+        var slider = sliderObject.AddComponent<UiSlider>();
+        slider.FillRect = fill;
+        var textObject = new SceneObject("text", view.Transform);
+        UiRect textRect = textObject.AddComponent<UiRect>();
+        textRect.SizeDelta = new Vector2(800f, 60f);
+        textRect.AnchoredPosition = new Vector2(0f, 80f);
+        var text = textObject.AddComponent<UiText>();
+        text.Horizontal = HorizontalAlign.Center;
         var loading = new SceneObject("loadingPanel", parent);
         loading.SetActive(false);
 
@@ -49,7 +70,23 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         root.topRoot = top;
         root.hotMore = hot;
         root.loadingPanel = loading;
+
+        // Added after the root, so the root's first frame comes first.
+        var update = view.AddComponent<ResUpdate>();
+        update.slider = slider;
+        update.text = text;
         return root;
+    }
+
+    // A window layer covers the whole canvas, so a window template stretched over its parent fills the screen.
+    private static Transform Layer(string name, Transform parent)
+    {
+        var layer = new SceneObject(name, parent);
+        UiRect rect = layer.AddComponent<UiRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        return layer.Transform;
     }
 
     protected override void OnFirstFrame()
@@ -61,7 +98,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
 
         EventManager.Ins.init([]);
 
-        // 2: the window manager, with [bottomRoot, topRoot, farmRoot].
+        WindowManager.Ins.init([bottomRoot!, topRoot!, farmRoot!]);
         EngineLog.Error(AppEnv.PersistentDataPath);
 
         // 4: the social-sharing component of this object.
@@ -92,23 +129,23 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     /// </summary>
     public void InitManager()
     {
-        // 1  TimerManager.init([])
+        TimerManager.Ins.init([]); // 1
         // 2  PlayerManager.Init()
-        // 3  AssetManager.InitMode(AppConst.LoadAssetMode, 10, 9)
+        AssetManager.Ins.InitMode(AppConst.LoadAssetMode, 10, 9); // 3
         GameManager.Ins.init([]); // 4
-        // 5  NetWorkManager.Init()
-        // 6  AudioManager.Init()
-        // 7  NetWorkManager.Connect(AppConst.ip, AppConst.port): a failure is logged there and the order goes on
-        // 8  TimerManager.RequestServerTime()
+        NetWorkManager.Ins.Init(); // 5
+        AudioManager.Ins.Init(); // 6
+        NetWorkManager.Ins.Connect(AppConst.ip, NetWorkManager.Options.Port); // 7: a failure is logged there, the heartbeat retries it
+        TimerManager.Ins.RequestServerTime(); // 8
         // 9  ScenesManager.Init()
         // 10 CommunityManager.init([])
-        // 11 JsonDataManager.init([])
-        // 12 AsyncImageDownload.Init()
+        JsonDataManager.Ins.init([]); // 11
+        AsyncImageDownload.Ins.Init(); // 12
         // 13 GuidanceManager.init([])
         // 14 AdvertisingManager.init([])
         // 15 MailManager.init([])
         EngineLog.Enabled = AppConst.debug; // 16
-        // 17 VelkManager.Init()
+        VelkManager.Ins.Init(); // 17: a missing or failing script is logged there and the order goes on
         // 18 ShareManager.init([the social-sharing component])
         StartRoutine(ShowUI()); // 19
     }
@@ -124,7 +161,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     }
 
     // The reconnect cover: while a signed-in player has no connection and no loading window is up,
-    // show the loading window. It needs the player, the connection and the window manager.
+    // show the loading window. It waits for the player manager, which tells whether anyone is signed in.
     protected override void OnFrame()
     {
     }
@@ -161,14 +198,17 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     {
         EngineLog.Error("场景初始化开始，开启loding界面");
 
-        // The login window closes here (WindowManager.CloseWindow(UIType.Login)).
+        WindowManager.Ins.CloseWindow(UIType.Login);
         loadingPanel?.SetActive(true);
         EventManager.Ins.SendCMsg(CMsgKey.SatrtGuidance, null);
     }
 
-    // The answer to a reconnect is acted on whatever it holds: ask for the farm again. The loading
-    // window closes here too (WindowManager.CloseWindow(UIType.Loading)).
-    private void OnReconnect(object? arg) => EventManager.Ins.SendSMsg(EMProtoID.FarmData, new csFarmData());
+    // The answer to a reconnect is acted on whatever it holds: ask for the farm again and take the cover away.
+    private void OnReconnect(object? arg)
+    {
+        EventManager.Ins.SendSMsg(EMProtoID.FarmData, new csFarmData());
+        WindowManager.Ins.CloseWindow(UIType.Loading);
+    }
 
     private void OnHotUpdate(object? arg) => InitManager();
 }

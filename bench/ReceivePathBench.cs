@@ -1,0 +1,116 @@
+using BenchmarkDotNet.Attributes;
+using Google.Protobuf;
+using Obrinax.Client;
+using Obrinax.Engine;
+using Obrinax.Protocol;
+
+namespace Obrinax.Bench;
+
+/// <summary>
+/// The client's receive path (cut, decode, queue, drain, dispatch, payload decode by the handler) over an
+/// in-memory stream, against plain protobuf parsing of the same frames. The Ratio column is the cost of
+/// the path relative to plain parsing. The traffic log is off, as it is not what is measured.
+/// </summary>
+[MemoryDiagnoser]
+public class ReceivePathBench
+{
+    private const int Frames = 1000;
+
+    private readonly List<Message> cut = [];
+    private byte[] stream = [];
+    private NetWorkManager net = null!;
+    private FrameCutter cutter = null!;
+    private long handled;
+
+    /// <summary>Bytes per read, as the socket would hand them over.</summary>
+    [Params(1460, 65536)]
+    public int ChunkSize { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.Enabled = false;
+        World.Reset(new ManualClock());
+        net = new SceneObject(nameof(NetWorkManager)).AddComponent<NetWorkManager>();
+        net.Init();
+        EventManager.Ins.AddSListener(EMProtoID.Heart, _ => handled++);
+        EventManager.Ins.AddSListener(EMProtoID.PushPower, data => handled += Push_Power.Parser.ParseFrom((byte[])data!).Power);
+        EventManager.Ins.AddSListener(EMProtoID.ServerData, data => handled += scSData.Parser.ParseFrom((byte[])data!).STimeMS & 1);
+        EventManager.Ins.AddSListener(EMProtoID.PushIngot, data => handled += Push_ingot.Parser.ParseFrom((byte[])data!).Ingot.Length);
+        stream = BuildStream();
+    }
+
+    [Benchmark(Baseline = true)]
+    public long PlainParse()
+    {
+        long sum = 0;
+        ReadOnlySpan<byte> rest = stream;
+        while (!rest.IsEmpty)
+        {
+            int length = ReadPrefix(ref rest);
+            Message envelope = Message.Parser.ParseFrom(rest[..length]);
+            rest = rest[length..];
+            sum += envelope.PId switch
+            {
+                EMProtoID.Heart => 1,
+                EMProtoID.PushPower => Push_Power.Parser.ParseFrom(envelope.DataContent).Power,
+                EMProtoID.ServerData => scSData.Parser.ParseFrom(envelope.DataContent).STimeMS & 1,
+                EMProtoID.PushIngot => Push_ingot.Parser.ParseFrom(envelope.DataContent).Ingot.Length,
+                _ => 0,
+            };
+        }
+
+        return sum;
+    }
+
+    [Benchmark]
+    public long ReceivePath()
+    {
+        handled = 0;
+        cutter = new FrameCutter();
+        ClientSocket socket = net.cSocket!;
+        for (int at = 0; at < stream.Length; at += ChunkSize)
+        {
+            cut.Clear();
+            cutter.Feed(stream.AsSpan(at, Math.Min(ChunkSize, stream.Length - at)), cut);
+            socket.Queue(cut, null);
+        }
+
+        net.Drain();
+        return handled;
+    }
+
+    private static byte[] BuildStream()
+    {
+        var writer = new FrameWriter();
+        var bytes = new List<byte>();
+        for (int i = 0; i < Frames; i++)
+        {
+            (EMProtoID id, IMessage payload) = (i % 4) switch
+            {
+                0 => (EMProtoID.Heart, (IMessage)new scHeart()),
+                1 => (EMProtoID.PushPower, new Push_Power { Power = i, PowerTop = 100 }),
+                2 => (EMProtoID.ServerData, new scSData { Res = EMRes.Succsess, STimeMS = 1_700_000_000_000 + i }),
+                _ => (EMProtoID.PushIngot, new Push_ingot { Ingot = new string('元', 10 + (i % 200)) }),
+            };
+            bytes.AddRange(writer.Frame(id, payload).ToArray());
+        }
+
+        return [.. bytes];
+    }
+
+    private static int ReadPrefix(ref ReadOnlySpan<byte> rest)
+    {
+        int value = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            byte b = rest[0];
+            rest = rest[1..];
+            value |= (b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                return value;
+            }
+        }
+    }
+}

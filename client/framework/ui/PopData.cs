@@ -1,0 +1,25 @@
+namespace Obrinax.Client;
+
+/// <summary>A question for the confirm dialog, filled field by field by its asker.</summary>
+public sealed class PopData
+{
+    /// <summary>A title for the question; the dialog does not show it.</summary>
+    public string? title;
+
+    /// <summary>The question shown.</summary>
+    public string? Text;
+
+    /// <summary>Runs on confirm, before the dialog closes.</summary>
+    public Action? notarize;
+
+    /// <summary>Runs on cancel instead of closing; without it cancel closes the dialog.</summary>
+    public Action? cancel;
+}
+
+/// <summary>One received item for the reward window: its resource row and the amount.</summary>
+public sealed class Provide
+{
+    public QzCfResource? resource;
+
+    public int count;
+}
