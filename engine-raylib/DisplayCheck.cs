@@ -7,46 +7,67 @@ namespace Obrinax.Engine.Raylib;
 /// a display, so on Linux the X display is tried here first (the bundled window library speaks X11 only;
 /// a Wayland desktop serves it through its X server).
 /// </summary>
-internal static unsafe class DisplayCheck
+internal sealed unsafe class DisplayCheck : IDisposable
 {
-    public static bool TryReach(out string problem)
+    private IntPtr x11;
+    private IntPtr connection;
+
+    private DisplayCheck()
+    {
+    }
+
+    /// <summary>
+    /// Reaches the display and keeps that connection open until disposed. Held while the window opens, it
+    /// stops a virtual X server from resetting between clients (the moment the last one leaves), which
+    /// would make the window library's own connection fail and crash the process.
+    /// </summary>
+    public static DisplayCheck? TryReach(out string problem)
     {
         problem = string.Empty;
+        var check = new DisplayCheck();
         if (!OperatingSystem.IsLinux())
         {
-            return true;
+            return check;
         }
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             problem = "no display: DISPLAY is not set";
-            return false;
+            return null;
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        if (!NativeLibrary.TryLoad("libX11.so.6", out check.x11))
         {
             problem = "no display: the X11 client library is not installed";
-            return false;
+            return null;
         }
 
-        try
+        var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(check.x11, "XOpenDisplay");
+        check.connection = open(null);
+        if (check.connection == IntPtr.Zero)
         {
-            var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            IntPtr connection = open(null);
-            if (connection == IntPtr.Zero)
-            {
-                problem = "no display: cannot connect to X display " + display;
-                return false;
-            }
-
-            close(connection);
-            return true;
+            check.Dispose();
+            problem = "no display: cannot connect to X display " + display;
+            return null;
         }
-        finally
+
+        return check;
+    }
+
+    public void Dispose()
+    {
+        if (connection != IntPtr.Zero)
+        {
+            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            close(connection);
+            connection = IntPtr.Zero;
+        }
+
+        if (x11 != IntPtr.Zero)
         {
             NativeLibrary.Free(x11);
+            x11 = IntPtr.Zero;
         }
     }
 }

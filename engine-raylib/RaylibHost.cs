@@ -39,14 +39,18 @@ public sealed unsafe class RaylibHost : IGraphics, IInput, IDisposable
             throw new InvalidOperationException("a window is already open in this process");
         }
 
-        if (!DisplayCheck.TryReach(out string problem))
+        using (DisplayCheck? display = DisplayCheck.TryReach(out string problem))
         {
-            throw new InvalidOperationException("the window could not be opened: " + problem);
+            if (display is null)
+            {
+                throw new InvalidOperationException("the window could not be opened: " + problem);
+            }
+
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? DefaultTitle);
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? DefaultTitle);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (no display, or no OpenGL)");
