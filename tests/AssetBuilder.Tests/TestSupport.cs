@@ -1,3 +1,4 @@
+using Obrinax.TestSupport;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -101,8 +102,6 @@ internal sealed class SourceFolder
 
 internal static class TestFiles
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>Every file below <paramref name="root"/> by its "/"-separated relative path.</summary>
     public static SortedDictionary<string, byte[]> Snapshot(string root)
     {
@@ -119,99 +118,8 @@ internal static class TestFiles
     }
 
     /// <summary>A 16-bit mono WAV of a quiet ramp, 8000 samples a second.</summary>
-    public static byte[] Wav(double seconds)
-    {
-        const int Rate = 8000;
-        int frames = (int)Math.Round(seconds * Rate);
-        var bytes = new byte[44 + (frames * 2)];
-        Span<byte> b = bytes;
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteUInt32LittleEndian(b[4..], (uint)(bytes.Length - 8));
-        "WAVEfmt "u8.CopyTo(b[8..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(b[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[20..], 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[22..], 1);
-        BinaryPrimitives.WriteUInt32LittleEndian(b[24..], Rate);
-        BinaryPrimitives.WriteUInt32LittleEndian(b[28..], Rate * 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[32..], 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[34..], 16);
-        "data"u8.CopyTo(b[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(b[40..], (uint)(frames * 2));
-        for (int i = 0; i < frames; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(b[(44 + (i * 2))..], (short)(i % 64));
-        }
-
-        return bytes;
-    }
+    public static byte[] Wav(double seconds) => TestMedia.Wav(seconds, ramp: true);
 
     /// <summary>A PNG of one colour.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var raw = new byte[height * (1 + (width * 4))];
-        for (int y = 0; y < height; y++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                int p = (y * (1 + (width * 4))) + 1 + (x * 4);
-                raw[p] = 200;
-                raw[p + 1] = 120;
-                raw[p + 2] = 40;
-                raw[p + 3] = 255;
-            }
-        }
-
-        using var idat = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            z.Write(raw);
-        }
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", idat.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. data];
-        s.Write(typed);
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte x in typed)
-        {
-            crc = CrcTable[(crc ^ x) & 0xFF] ^ (crc >> 8);
-        }
-
-        var c = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(c, crc ^ 0xFFFFFFFFu);
-        s.Write(c);
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
-    }
+    public static byte[] Png(int width, int height) => TestMedia.SolidPng(width, height, 200, 120, 40);
 }
