@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Obrinax.Client;
+using Obrinax.Engine;
+using Obrinax.Engine.Audio;
+using Obrinax.Engine.Raylib;
+using Obrinax.Engine.Rendering;
+using Obrinax.Engine.UI;
+using Obrinax.LocalServer;
+
+namespace Obrinax.Desktop;
+
+/// <summary>
+/// What the program puts together: the deployment's settings, the local stand-ins for whatever the
+/// deployment leaves unset (so a new user can play at once), and the client in the window.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    /// <summary>The address the local stand-ins listen on.</summary>
+    public const string LoopbackAddress = "127.0.0.1";
+
+    /// <summary>The colour around the letterboxed canvas and behind the start scene.</summary>
+    public static readonly Color Background = new(236, 228, 205);
+
+    private DesktopApp(LocalStack stack) => Stack = stack;
+
+    /// <summary>The stand-ins started for this run (none when the deployment names both hosts).</summary>
+    public LocalStack Stack { get; }
+
+    /// <summary>
+    /// Makes <paramref name="settings"/> the client's settings. With no server address it starts the
+    /// stand-in game server on a free loopback port and points the client at it; with no storage address it
+    /// builds (or reuses) the store from <paramref name="findAssets"/>'s folder, serves it on loopback and
+    /// starts in bundle mode. A stand-in that cannot start is logged and the program goes on without it.
+    /// </summary>
+    public static DesktopApp Start(ClientSettings settings, Func<string?> findAssets)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(findAssets);
+        ClientSettings.Current = settings;
+        var stack = new LocalStack();
+        try
+        {
+            if (settings.ServerAddress.Length == 0)
+            {
+                StartServer(stack, settings);
+            }
+
+            if (settings.StorageBaseUrl.Length == 0)
+            {
+                StartStorage(stack, settings, findAssets());
+            }
+            else
+            {
+                AppConst.LoadAssetMode = AssetLoadMode.AssetBundler;
+            }
+        }
+        catch
+        {
+            stack.Dispose();
+            throw;
+        }
+
+        return new DesktopApp(stack);
+    }
+
+    /// <summary>Opens the window and runs the client in it until it closes (or for the frames asked); the process's exit code.</summary>
+    public static int RunWindow(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost();
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message);
+            return 1;
+        }
+
+        using (host)
+        using (var audio = new RaylibAudioOutput())
+        {
+            SoundSource.Output = audio;
+            try
+            {
+                using var driver = new RaylibFrameDriver(host, audio) { ClearColor = Background };
+                GameRoot.CreateStartScene();
+                using var ui = new UiHost(host, host);
+                int frame = 0;
+                bool saved = true;
+                World.Draw = () =>
+                {
+                    ui.Draw();
+                    if (options.Frames > 0 && ++frame >= options.Frames)
+                    {
+                        if (options.Screenshot is not null)
+                        {
+                            saved = host.SaveScreenshot(options.Screenshot);
+                        }
+
+                        World.Quit();
+                    }
+                };
+                driver.Run();
+                return saved ? 0 : 1;
+            }
+            finally
+            {
+                // Nothing may play into a closed device.
+                SoundSource.Output = SilentAudioOutput.Instance;
+            }
+        }
+    }
+
+    public void Dispose() => Stack.Dispose();
+
+    private static void StartServer(LocalStack stack, ClientSettings settings)
+    {
+        try
+        {
+            GameServer server = stack.StartGameServer(line => EngineLog.Log("[local server] " + line));
+            settings.ServerAddress = LoopbackAddress;
+
+            // The port is the system's choice: the game's own port may be taken on this machine.
+            NetWorkManager.Options = new NetOptions { Port = server.Port };
+            EngineLog.Log("local game server on " + LoopbackAddress + ":" + server.Port.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (SocketException e)
+        {
+            EngineLog.Error("local game server not started: " + e.Message);
+        }
+    }
+
+    private static void StartStorage(LocalStack stack, ClientSettings settings, string? source)
+    {
+        if (source is null)
+        {
+            // Nothing to update from: the client reads what it finds built in.
+            EngineLog.Error("no source assets found (set " + EditorAssetLoader.SourceFolderVariable + "); local storage not started, built-in assets used");
+            AppConst.LoadAssetMode = AssetLoadMode.Resources;
+            return;
+        }
+
+        StorageHost? storage;
+        try
+        {
+            storage = stack.StartStorage(source, AppEnv.PersistentDataPath + "/" + LocalStack.CacheFolderName);
+        }
+        catch (SocketException e)
+        {
+            EngineLog.Error("local storage not started: " + e.Message);
+            storage = null;
+        }
+
+        if (storage is null)
+        {
+            EngineLog.Error("local storage not started; built-in assets used");
+            AppConst.LoadAssetMode = AssetLoadMode.Resources;
+            return;
+        }
+
+        settings.StorageBaseUrl = storage.BaseUrl;
+        AppConst.LoadAssetMode = AssetLoadMode.AssetBundler;
+        EngineLog.Log("local storage on " + storage.BaseUrl + " serving " + stack.StoreVersion);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using Obrinax.Client;
+using Obrinax.Engine;
+using Obrinax.Engine.Headless;
+using Obrinax.LocalServer;
+
+namespace Obrinax.Desktop.Tests;
+
+/// <summary>
+/// The client of the desktop program, with nothing configured, against the stand-ins it starts itself,
+/// in the headless host: each start is what a fresh process does, on one persistent data folder.
+/// </summary>
+public sealed class DesktopDefaultTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-desktop-").FullName;
+    private readonly ClientSettings savedSettings = ClientSettings.Current;
+    private readonly AssetLoadMode savedMode = AppConst.LoadAssetMode;
+    private readonly string savedVersion = AppConst.appVersion;
+    private readonly NetOptions savedNet = NetWorkManager.Options;
+    private readonly List<string> log = [];
+    private readonly Lock logGate = new();
+
+    public DesktopDefaultTests()
+    {
+        EngineLog.WriteToConsole = false;
+        EngineLog.MessageReceived += OnLog;
+        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        ClientSettings.Current = savedSettings;
+        AppConst.LoadAssetMode = savedMode;
+        AppConst.appVersion = savedVersion;
+        NetWorkManager.Options = savedNet;
+        ForgetManagers();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static string Assets => EditorAssetLoader.FindSourceFolder() ?? throw new InvalidOperationException("no source assets beside the tests");
+
+    [Fact]
+    public void A_fresh_start_fetches_the_store_and_reaches_the_login_and_the_next_start_fetches_only_the_version_text()
+    {
+        string version;
+        using (var app = DesktopApp.Start(new ClientSettings(), () => Assets))
+        {
+            StorageHost storage = Assert.IsType<StorageHost>(app.Stack.Storage);
+            GameServer server = Assert.IsType<GameServer>(app.Stack.Server);
+            version = app.Stack.StoreVersion!;
+            Assert.Equal(AssetLoadMode.AssetBundler, AppConst.LoadAssetMode);
+            Assert.Equal((DesktopApp.LoopbackAddress, storage.BaseUrl), (ClientSettings.Current.ServerAddress, ClientSettings.Current.StorageBaseUrl));
+            Assert.Contains("local game server on 127.0.0.1:" + server.Port, Lines());
+
+            RunToLogin(server);
+
+            // The version text, the list, then each listed file of the store the desktop built.
+            string list = File.ReadAllText(Path.Combine(storage.Root, "Asset", version, "win", "version.txt"));
+            string[] listed = [.. list.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[0])];
+            Assert.NotEmpty(listed);
+            Assert.Equal(
+                [StorageTree.VersionPath, StorageTree.ListPath(version), .. listed.Select(n => StorageTree.FilePath(version, n))],
+                storage.Requests);
+            Assert.All(listed, n => Assert.True(File.Exists(AppConst.LOCAL_RES_URL + "/win" + n), n));
+        }
+
+        using (var app = DesktopApp.Start(new ClientSettings(), () => Assets))
+        {
+            Assert.Equal(version, app.Stack.StoreVersion);
+            Assert.Contains("local store " + version + " is up to date with the source assets", Lines());
+            RunToLogin(app.Stack.Server!);
+            Assert.Equal([StorageTree.VersionPath], app.Stack.Storage!.Requests);
+        }
+    }
+
+    [Fact]
+    public void Configured_hosts_start_no_stand_in_and_are_never_logged()
+    {
+        const string Server = "farm.example.invalid";
+        const string Storage = "https://storage.example.invalid";
+        ClientSettings settings = ClientSettings.Load(["--server", Server, "--storage", Storage], _ => null);
+
+        using var app = DesktopApp.Start(settings, () => throw new InvalidOperationException("no source wanted"));
+
+        Assert.Null(app.Stack.Server);
+        Assert.Null(app.Stack.Storage);
+        Assert.Same(savedNet, NetWorkManager.Options);
+        Assert.Equal((Server, Storage), (ClientSettings.Current.ServerAddress, ClientSettings.Current.StorageBaseUrl));
+        Assert.Equal(AssetLoadMode.AssetBundler, AppConst.LoadAssetMode);
+        Assert.DoesNotContain(Lines(), l => l.Contains("example.invalid", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Sources_that_do_not_build_serve_the_last_good_store_or_fall_back_to_built_in_assets()
+    {
+        string broken = Directory.CreateDirectory(Path.Combine(folder, "empty-source")).FullName;
+        string tree = Path.Combine(folder, "tree");
+
+        Assert.Null(LocalStack.PrepareStore(broken, tree));
+        Assert.Contains(Lines(), l => l.StartsWith("source assets: ", StringComparison.Ordinal));
+
+        string? good = LocalStack.PrepareStore(Assets, tree);
+        Assert.NotNull(good);
+        Assert.Equal(good, LocalStack.PrepareStore(broken, tree));
+        Assert.Contains("the source assets do not build; the last good local store " + good + " is served", Lines());
+
+        // With nothing to serve the client starts on what is built in, instead of an update that cannot succeed.
+        using var app = DesktopApp.Start(new ClientSettings(), () => broken);
+        Assert.Null(app.Stack.Storage);
+        Assert.Equal(AssetLoadMode.Resources, AppConst.LoadAssetMode);
+        Assert.Equal(string.Empty, ClientSettings.Current.StorageBaseUrl);
+    }
+
+    [Fact]
+    public void The_store_version_follows_the_bytes_and_names_of_the_sources()
+    {
+        string source = Directory.CreateDirectory(Path.Combine(folder, "src")).FullName;
+        File.WriteAllText(Path.Combine(source, "a.json"), "[1]");
+        string first = LocalStack.VersionOf(source);
+        Assert.Equal(first, LocalStack.VersionOf(source));
+        Assert.True(ResUpdateRules.IsSafeSegment(first), first);
+
+        File.WriteAllText(Path.Combine(source, "a.json"), "[2]");
+        string changed = LocalStack.VersionOf(source);
+        File.Move(Path.Combine(source, "a.json"), Path.Combine(source, "b.json"));
+        string renamed = LocalStack.VersionOf(source);
+        Assert.Equal([first, changed, renamed], new[] { first, changed, renamed }.Distinct());
+    }
+
+    // A new process has none of the plain managers yet; the scene's ones end with the world.
+    private static void ForgetManagers()
+    {
+        EventManager.Ins.Destroy();
+        WindowManager.Ins.Destroy();
+        TimerManager.Ins.Destroy();
+        GameManager.Ins.Destroy();
+        JsonDataManager.Ins.Destroy();
+    }
+
+    private static void RunToLogin(GameServer server)
+    {
+        ForgetManagers();
+        using var host = new HeadlessHost();
+        GameRoot root = GameRoot.CreateStartScene();
+        var watch = Stopwatch.StartNew();
+        while (!host.RunUntil(() => root.hotMore is { IsActive: false } && NetWorkManager.Ins.IsConnected, 1))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the login was not reached");
+            Thread.Yield();
+        }
+
+        Assert.Equal(server.Port, NetWorkManager.Ins.port);
+        Assert.NotEmpty(server.Sessions);
+    }
+
+    private List<string> Lines()
+    {
+        lock (logGate)
+        {
+            return [.. log];
+        }
+    }
+
+    private void OnLog(string text, string trace, LogType type)
+    {
+        lock (logGate)
+        {
+            log.Add(text);
+        }
+    }
+}

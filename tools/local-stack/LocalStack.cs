@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Obrinax.AssetBuilder;
+using Obrinax.Client;
+using Obrinax.Engine;
+
+namespace Obrinax.LocalServer;
+
+/// <summary>
+/// The stand-ins a client can run against on this machine: the game server on a free loopback port, and a
+/// storage host serving a store built from the source assets. The store is built into a cache folder and
+/// reused while the sources and the builder stay the same. Dispose stops whatever was started.
+/// </summary>
+public sealed class LocalStack : IDisposable
+{
+    /// <summary>The folder of the built store under the persistent data path.</summary>
+    public const string CacheFolderName = "LocalStorage";
+
+    private const string VersionPrefix = "local-";
+
+    // The storage host answers "/Asset/..." from this folder of the tree it serves.
+    private const string TreeFolderName = "Asset";
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    private bool disposed;
+
+    public GameServer? Server { get; private set; }
+
+    public StorageHost? Storage { get; private set; }
+
+    /// <summary>The version text the storage host names as current; null before <see cref="StartStorage"/>.</summary>
+    public string? StoreVersion { get; private set; }
+
+    /// <summary>Starts the stand-in game server on 127.0.0.1, on a port the system picks.</summary>
+    /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be opened.</exception>
+    public GameServer StartGameServer(Action<string>? log = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var server = new GameServer(new GameServerOptions { Port = 0, Log = log });
+        try
+        {
+            server.Start();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+
+        Server = server;
+        return server;
+    }
+
+    /// <summary>
+    /// Builds (or reuses) the store of <paramref name="source"/> in <paramref name="cacheFolder"/> and serves
+    /// it on loopback. Null when there is nothing to serve (the reason is logged): the source has problems
+    /// and no earlier build is there, or the cache folder cannot be written.
+    /// </summary>
+    public StorageHost? StartStorage(string source, string cacheFolder)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        string? version = PrepareStore(source, Path.Combine(cacheFolder, TreeFolderName));
+        if (version is null)
+        {
+            return null;
+        }
+
+        Storage = new StorageHost(cacheFolder);
+        StoreVersion = version;
+        return Storage;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="treeFolder"/> hold the hot-update tree of <paramref name="source"/> (as the asset
+    /// builder lays it out: the version text and one folder per version) and returns
+    /// the version it names as current, or null when none can be served. A source that does not build
+    /// keeps the last good build served, so an asset being edited does not stop the game from starting.
+    /// </summary>
+    public static string? PrepareStore(string source, string treeFolder)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(treeFolder);
+        string? current = null;
+        try
+        {
+            current = CurrentBuild(treeFolder);
+            string version = VersionOf(source);
+            if (version == current)
+            {
+                EngineLog.Log("local store " + version + " is up to date with the source assets");
+                return version;
+            }
+
+            StoreBuilder.Build(source, treeFolder, version);
+            EngineLog.Log("local store " + version + " built from " + source);
+            return version;
+        }
+        catch (AssetBuildException e)
+        {
+            foreach (string problem in e.Problems)
+            {
+                EngineLog.Error("source assets: " + problem);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("local store not built: " + e.Message);
+        }
+
+        if (current is not null)
+        {
+            EngineLog.Error("the source assets do not build; the last good local store " + current + " is served");
+        }
+
+        return current;
+    }
+
+    /// <summary>
+    /// A version text that changes whenever the store could: a digest of every source file (name and bytes)
+    /// and of the builder's and client's code, so the client fetches again exactly when the store changed.
+    /// </summary>
+    public static string VersionOf(string source)
+    {
+        string root = Path.GetFullPath(source);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(typeof(StoreBuilder).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        hash.AppendData(typeof(ResUpdate).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => (Name: Path.GetRelativePath(root, f).Replace('\\', '/'), Path: f))
+            .OrderBy(f => f.Name, StringComparer.Ordinal);
+        Span<byte> length = stackalloc byte[8];
+        foreach (var (name, path) in files)
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            hash.AppendData(Utf8.GetBytes(name));
+            BinaryPrimitives.WriteInt64LittleEndian(length, bytes.Length);
+            hash.AppendData(length);
+            hash.AppendData(bytes);
+        }
+
+        return VersionPrefix + Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Storage?.Dispose();
+        Server?.Dispose();
+    }
+
+    // The version a complete earlier build names: the builder writes the version text last, after the list.
+    private static string? CurrentBuild(string treeFolder)
+    {
+        string versionFile = Path.Combine(treeFolder, StorageTree.VersionFileName);
+        if (!File.Exists(versionFile))
+        {
+            return null;
+        }
+
+        string version = ResUpdateRules.CleanVersion(File.ReadAllText(versionFile, Utf8));
+        string list = Path.Combine(treeFolder, version, StoreBuilder.StoreFolderName, StorageTree.ListFileName);
+        return ResUpdateRules.IsSafeSegment(version) && File.Exists(list) ? version : null;
+    }
+}
