@@ -1,6 +1,6 @@
 namespace Obrinax.LocalServer;
 
-/// <summary>Heartbeat, server time, login and reconnect.</summary>
+/// <summary>Heartbeat, server time, login and reconnect; the mail list until mail has rules of its own.</summary>
 internal static class ConnectionHandlers
 {
     public static void Register(IDictionary<EMProtoID, RequestHandler> table, World world)
@@ -28,5 +28,7 @@ internal static class ConnectionHandlers
             session.OpenId = request.OpenId;
             return new scReconnect { Res = EMRes.Succsess };
         };
+
+        table[EMProtoID.Mail] = (_, _) => new scMail { Res = EMRes.Succsess };
     }
 }

@@ -36,7 +36,7 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
-        var world = new World(this.options.Player.Clone(), this.options.Clock);
+        var world = new World(this.options.Player.Clone(), this.options.Clock, this.options.AvatarBaseUrl.TrimEnd('/'));
         ConnectionHandlers.Register(handlers, world);
     }
 

@@ -16,6 +16,9 @@ public sealed class GameServerOptions
     /// <summary>The player record that a login answers with; its openid is replaced by the one the login carries.</summary>
     public UserData Player { get; init; } = DefaultPlayer();
 
+    /// <summary>The storage host's base address; when set, each account's avatar is one of its pictures under "/Avatar/".</summary>
+    public string AvatarBaseUrl { get; init; } = string.Empty;
+
     public int MaxFrameLength { get; init; } = Framing.MaxFrameLength;
 
     /// <summary>A write to a client that stopped reading gives up after this, and the session is closed.</summary>

@@ -22,6 +22,9 @@ public sealed class ClientSettings
     [
         ("OBRINAX_SERVER", "--server", (s, v) => s.ServerAddress = v),
         ("OBRINAX_STORAGE", "--storage", (s, v) => s.SetStorage(v)),
+        ("OBRINAX_SITE", "--site", (s, v) => s.SetSite(v)),
+        ("OBRINAX_WX_OPENID", "--wx-openid", (s, v) => s.SocialOpenId = v.Trim()),
+        ("OBRINAX_WX_NICKNAME", "--wx-nickname", (s, v) => s.SocialNickname = v.Trim()),
         ("OBRINAX_SMTP_HOST", "--smtp-host", (s, v) => s.SmtpHost = v),
         ("OBRINAX_SMTP_PORT", "--smtp-port", (s, v) => s.SetSmtpPort(v)),
         ("OBRINAX_SMTP_USER", "--smtp-user", (s, v) => s.SmtpUser = v),
@@ -51,6 +54,15 @@ public sealed class ClientSettings
 
     /// <summary>Scheme and host of the storage host, without a trailing "/".</summary>
     public string StorageBaseUrl { get; set; } = string.Empty;
+
+    /// <summary>The web address a shared card opens.</summary>
+    public string SiteUrl { get; set; } = string.Empty;
+
+    /// <summary>The openid the desktop social service signs in with; none: one generated and kept on the device.</summary>
+    public string SocialOpenId { get; set; } = string.Empty;
+
+    /// <summary>The nickname that goes with <see cref="SocialOpenId"/>.</summary>
+    public string SocialNickname { get; set; } = string.Empty;
 
     public string SmtpHost { get; set; } = string.Empty;
 
@@ -117,6 +129,17 @@ public sealed class ClientSettings
         }
 
         EngineLog.Error("storage address setting is not an http(s) address; left unset");
+    }
+
+    private void SetSite(string value)
+    {
+        if (Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            SiteUrl = value;
+            return;
+        }
+
+        EngineLog.Error("site address setting is not an http(s) address; left unset");
     }
 
     private void SetSmtpPort(string value)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Obrinax.Engine;
 using Obrinax.Engine.Rendering;
+using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
 
 namespace Obrinax.Client;
@@ -24,8 +25,8 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     /// <summary>The root's own loading cover, up from "Event_InitStart" to "Event_InitEnd".</summary>
     public SceneObject? loadingPanel;
 
-    // The social-sharing component of the root's own object (taken at step 4 and handed on at
-    // step 18) joins with the sharing manager.
+    /// <summary>The social-sharing component of the root's own object, taken on the first frame and handed to the sharing manager.</summary>
+    public SocialLink? pellix;
 
     /// <summary>
     /// Builds the start scene in code, so that it exists before any hot update: the root object, which is
@@ -38,6 +39,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         var rootObject = new SceneObject(nameof(GameRoot));
         rootObject.AddComponent<UiRect>();
         rootObject.AddComponent<UiCanvas>();
+        rootObject.AddComponent<SocialLink>();
         Transform parent = rootObject.Transform;
         Transform farm = Layer("farmRoot", parent);
         Transform bottom = Layer("bottomRoot", parent);
@@ -101,7 +103,13 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         WindowManager.Ins.init([bottomRoot!, topRoot!, farmRoot!]);
         EngineLog.Error(AppEnv.PersistentDataPath);
 
-        // 4: the social-sharing component of this object.
+        pellix = GetComponent<SocialLink>();
+        if (pellix is not null && pellix.Identity is null && ClientSettings.Current.SocialOpenId.Length > 0)
+        {
+            ClientSettings settings = ClientSettings.Current;
+            pellix.Identity = new SocialIdentity(settings.SocialOpenId, settings.SocialNickname.Length > 0 ? settings.SocialNickname : "农场主");
+        }
+
         EventManager.Ins.AddCListener(CMsgKey.InitEnd, OnInitEnd);
         EventManager.Ins.AddCListener(CMsgKey.InitStart, OnInitStart);
         EventManager.Ins.AddSListener(EMProtoID.Reconnect, OnReconnect);
@@ -130,7 +138,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     public void InitManager()
     {
         TimerManager.Ins.init([]); // 1
-        // 2  PlayerManager.Init()
+        PlayerManager.Ins.Init(); // 2
         AssetManager.Ins.InitMode(AppConst.LoadAssetMode, 10, 9); // 3
         GameManager.Ins.init([]); // 4
         NetWorkManager.Ins.Init(); // 5
@@ -146,7 +154,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         // 15 MailManager.init([])
         EngineLog.Enabled = AppConst.debug; // 16
         VelkManager.Ins.Init(); // 17: a missing or failing script is logged there and the order goes on
-        // 18 ShareManager.init([the social-sharing component])
+        ShareManager.Ins.init([pellix!]); // 18: without the component it logs that sign-in is off
         StartRoutine(ShowUI()); // 19
     }
 
@@ -156,14 +164,17 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         yield return null;
         EngineLog.Error("初始化登录界面");
         hotMore?.SetActive(false);
-
-        // Then the login window: WindowManager.ShowWindow<LoginView>(UIType.Login).
+        WindowManager.Ins.ShowWindow<LoginView>(UIType.Login);
     }
 
     // The reconnect cover: while a signed-in player has no connection and no loading window is up,
-    // show the loading window. It waits for the player manager, which tells whether anyone is signed in.
+    // show the loading window. The connection is read only when someone is signed in.
     protected override void OnFrame()
     {
+        if (PlayerManager.SignedInUser is not null && !NetWorkManager.Ins.IsConnected && WindowManager.Ins.GetWindow(UIType.Loading) is null)
+        {
+            WindowManager.Ins.ShowWindow<LoadingView>(UIType.Loading);
+        }
     }
 
     protected override void OnDestroyed()

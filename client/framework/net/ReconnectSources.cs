@@ -1,19 +1,22 @@
 namespace Obrinax.Client;
 
 /// <summary>
-/// The two values of sign-in and onboarding that a reconnect reads on the heartbeat thread, held here
-/// until their owners exist: the player manager will supply <see cref="OpenId"/> (read under its own
-/// mutex) and the guidance manager will own the payment flag, set on the main thread and taken here.
+/// The two values of sign-in and onboarding that a reconnect reads on the heartbeat thread: the player
+/// manager supplies <see cref="OpenId"/> (read under its own mutex) and the guidance manager will own the
+/// payment flag, set on the main thread and taken here.
 /// </summary>
 public static class ReconnectSources
 {
     private static Func<string?>? openId;
     private static int payment;
 
-    /// <summary>The signed-in player's openid; null or empty while nobody is signed in. Called on the heartbeat thread.</summary>
+    /// <summary>
+    /// The signed-in player's openid; empty while nobody is signed in. Called on the heartbeat thread. The player
+    /// manager's unless a host set another; setting null goes back to the player manager's.
+    /// </summary>
     public static Func<string?>? OpenId
     {
-        get => Volatile.Read(ref openId);
+        get => Volatile.Read(ref openId) ?? PlayerManager.SignedInOpenId;
         set => Volatile.Write(ref openId, value);
     }
 

@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+using Google.Protobuf;
+using Obrinax.Engine;
+using Obrinax.Engine.Rendering;
+using Obrinax.Engine.UI;
+
+namespace Obrinax.Client;
+
+/// <summary>
+/// Keeper of the signed-in player: the record of the last successful login, its openid (which the
+/// heartbeat thread reads for a reconnect) and the power values the pushes bring.
+/// </summary>
+public sealed class PlayerManager : HeskSingleton<PlayerManager>
+{
+    /// <summary>Settings key of the last signed-in player's id.</summary>
+    public const string UidKey = "uidId";
+
+    /// <summary>An avatar fetch gives up after this.</summary>
+    public static readonly TimeSpan HeadIcoTimeout = TimeSpan.FromSeconds(20);
+
+    // The heartbeat thread copies the openid while the main thread may replace it.
+    private readonly Lock openIdGate = new();
+    private string openIdValue = string.Empty;
+
+    public UserData? user { get; set; }
+
+    public string openId
+    {
+        get
+        {
+            lock (openIdGate)
+            {
+                return openIdValue;
+            }
+        }
+
+        set
+        {
+            lock (openIdGate)
+            {
+                openIdValue = value ?? string.Empty;
+            }
+        }
+    }
+
+    public int power { get; set; }
+
+    public int powerMax { get; set; }
+
+    public bool lookMess { get; set; }
+
+    public override void Init()
+    {
+        base.Init();
+        EventManager.Ins.AddCListener(CMsgKey.LoginSucc, CCLoginSucc);
+        EventManager.Ins.AddSListener(EMProtoID.PushIngot, PushIngot);
+        EventManager.Ins.AddSListener(EMProtoID.PushPower, PushPower);
+    }
+
+    /// <summary>The login continuation: keeps the record, stores the id, asks for the mail and starts the scene.</summary>
+    public void CCLoginSucc(object? data)
+    {
+        if (data is not UserData record)
+        {
+            Log.Error("login success without a player record; ignored");
+            return;
+        }
+
+        user = record;
+        Log.Error(WithoutOpenId(record));
+        power = record.Power;
+        powerMax = record.PowerTop;
+        Log.Error("保存到本地的游客ID" + record.UId);
+        SettingsStore.SetInt(UidKey, record.UId);
+        openId = record.Openid;
+        lookMess = record.LookMessag;
+        EventManager.Ins.SendSMsg(EMProtoID.Mail, new csMail());
+        EventManager.Ins.SendCMsg(CMsgKey.InitStart, null);
+    }
+
+    public void PushPower(object? data)
+    {
+        if (Decode<Push_Power>(data) is { } push)
+        {
+            power = push.Power;
+            powerMax = push.PowerTop;
+        }
+    }
+
+    /// <summary>
+    /// Routine: fetches the avatar at <paramref name="wxHeadUrl"/> (http or https only, within a time limit and a
+    /// size cap) and shows it on <paramref name="img"/>. A failure leaves the picture as it was, with a log line.
+    /// </summary>
+    public IEnumerator GetHeadIco(UiImage img, string wxHeadUrl)
+    {
+        if (!Uri.TryCreate(wxHeadUrl, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Debug("avatar not fetched, not an http(s) address: " + wxHeadUrl);
+            yield break;
+        }
+
+        using Download request = Download.Get(wxHeadUrl, HeadIcoTimeout, AsyncImageDownload.MaxPictureBytes);
+        yield return request;
+        if (request.Error is not null)
+        {
+            Log.Debug(request.Error);
+            yield break;
+        }
+
+        Log.Debug("头像数据已下载:" + wxHeadUrl);
+        byte[] bytes = request.Bytes;
+        StartRoutine(ApplyBytes(img, bytes));
+    }
+
+    /// <summary>
+    /// Routine: decodes the picture on the next frame and sets it on <paramref name="img"/>, unless that is gone
+    /// by then. The picture is drawn into the image's own rectangle, whatever its pixel size.
+    /// </summary>
+    public static IEnumerator ApplyBytes(UiImage? img, byte[] bytes)
+    {
+        yield return null;
+        if (img is null || img.IsMarkedForDestroy)
+        {
+            yield break;
+        }
+
+        Texture? texture = Texture.Decode(bytes, "avatar");
+        if (texture is null)
+        {
+            Log.Debug("avatar not shown, not a picture");
+            yield break;
+        }
+
+        if (texture.Width > AsyncImageDownload.MaxPictureSide || texture.Height > AsyncImageDownload.MaxPictureSide)
+        {
+            Log.Debug("avatar not shown, larger than " + AsyncImageDownload.MaxPictureSide + " on a side");
+            texture.Dispose();
+            yield break;
+        }
+
+        img.Sprite = Sprite.Whole(texture, new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The record of the signed-in player without creating the manager; null while nobody is signed in.</summary>
+    internal static UserData? SignedInUser => m_Ins is { IsDestroyed: false } ins ? ins.user : null;
+
+    /// <summary>The openid of the signed-in player without creating the manager; empty while nobody is signed in. Any thread.</summary>
+    internal static string SignedInOpenId() => Volatile.Read(ref m_Ins)?.openId ?? string.Empty;
+
+    /// <summary>The record's diagnostic text without its openid.</summary>
+    internal static string WithoutOpenId(UserData record)
+    {
+        UserData shown = record.Clone();
+        shown.Openid = string.Empty;
+        return shown.ToString();
+    }
+
+    private void PushIngot(object? data)
+    {
+        if (user is null)
+        {
+            return;
+        }
+
+        if (Decode<Push_ingot>(data) is { } push)
+        {
+            user.Gold = push.Ingot;
+        }
+    }
+
+    private static T? Decode<T>(object? data)
+        where T : class, IMessage<T>, new()
+    {
+        try
+        {
+            return EXFunc.Deserialize<T>(data as byte[] ?? []);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            Log.Error(typeof(T).Name + " not decoded: " + e.Message);
+            return null;
+        }
+    }
+}
