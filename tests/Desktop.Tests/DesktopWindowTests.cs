@@ -9,8 +9,8 @@ namespace Obrinax.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class DesktopWindowTests : IDisposable
 {
-    private static readonly Color BarColor = new(60, 60, 60);
-    private static readonly Color FillColor = new(120, 200, 90);
+    private static readonly Color BarColor = new(214, 199, 160);
+    private static readonly Color FillColor = new(112, 168, 72);
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-desktop-window-").FullName;
     private readonly ClientSettings savedSettings = ClientSettings.Current;

@@ -51,10 +51,13 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         SceneObject view = Layer("hotMoreView", hot.Transform).SceneObject;
         var sliderObject = new SceneObject("slider", view.Transform);
         sliderObject.AddComponent<UiRect>().SizeDelta = new Vector2(800f, 40f);
-        sliderObject.AddComponent<UiImage>().Color = new Color(60, 60, 60);
+        sliderObject.AddComponent<UiImage>().Color = new Color(214, 199, 160);
         var fillObject = new SceneObject("fill", sliderObject.Transform);
         UiRect fill = fillObject.AddComponent<UiRect>();
-        fillObject.AddComponent<UiImage>().Color = new Color(120, 200, 90);
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = new Vector2(0f, 1f);
+        fill.SizeDelta = Vector2.Zero;
+        fillObject.AddComponent<UiImage>().Color = new Color(112, 168, 72);
         var slider = sliderObject.AddComponent<UiSlider>();
         slider.FillRect = fill;
         var textObject = new SceneObject("text", view.Transform);
@@ -63,6 +66,8 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         textRect.AnchoredPosition = new Vector2(0f, 80f);
         var text = textObject.AddComponent<UiText>();
         text.Horizontal = HorizontalAlign.Center;
+        text.FontSize = 44;
+        text.Color = new Color(74, 44, 23);
         var loading = new SceneObject("loadingPanel", parent);
         loading.SetActive(false);
 
