@@ -8,22 +8,14 @@ namespace Obrinax.Client;
 /// </summary>
 public static class GameConfigs
 {
-    public static readonly string StreamingAssetABRootPath;
+    // Read on each use, as the hot update's own store path is: a data path set after the first use is followed.
+    public static string StreamingAssetABRootPath => AppEnv.PersistentDataPath + "/Dovrel/win";
 
-    public static readonly string StreamingAssetManifestPath;
+    public static string StreamingAssetManifestPath => AppEnv.PersistentDataPath + "/Dovrel/win/win";
 
-    public static readonly string GameResPath;
+    public static string GameResPath => AppEnv.DataPath + "/GameRes";
 
-    public static readonly string GameResExportPath;
-
-    // Explicit, so the paths are taken at first use (after the hot update), not at load of the type.
-    static GameConfigs()
-    {
-        StreamingAssetABRootPath = AppEnv.PersistentDataPath + "/Dovrel/win";
-        StreamingAssetManifestPath = AppEnv.PersistentDataPath + "/Dovrel/win/win";
-        GameResPath = AppEnv.DataPath + "/GameRes";
-        GameResExportPath = AppEnv.StreamingAssetsPath + "/" + AppConst.appVersion + "/win";
-    }
+    public static string GameResExportPath => AppEnv.StreamingAssetsPath + "/" + AppConst.appVersion + "/win";
 
     public static string assetRoot => BuiltIn ? "Assets/GameRes/" : StreamingAssetABRootPath;
 
