@@ -59,6 +59,24 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_folders_follow_a_data_path_set_after_their_first_use()
+    {
+        _ = GameConfigs.StreamingAssetABRootPath;
+        string other = Directory.CreateTempSubdirectory("obrinax-other-data-").FullName.Replace('\\', '/');
+        try
+        {
+            AppEnv.PersistentDataPath = other;
+            Assert.Equal(other + "/Dovrel/win", GameConfigs.StreamingAssetABRootPath);
+            Assert.Equal(AppConst.LOCAL_RES_URL + "/win/win", GameConfigs.StreamingAssetManifestPath);
+        }
+        finally
+        {
+            AppEnv.PersistentDataPath = TestEnv.PersistentPath;
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Storage_addresses_follow_the_setting_and_the_version_of_the_moment()
     {
         ClientSettings.Current = ClientSettings.Load([], name => name == "OBRINAX_STORAGE" ? "https://store.example.test/" : null);
