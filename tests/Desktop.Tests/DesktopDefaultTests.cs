@@ -13,10 +13,7 @@ namespace Obrinax.Desktop.Tests;
 public sealed class DesktopDefaultTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-desktop-").FullName;
-    private readonly ClientSettings savedSettings = ClientSettings.Current;
-    private readonly AssetLoadMode savedMode = AppConst.LoadAssetMode;
-    private readonly string savedVersion = AppConst.appVersion;
-    private readonly NetOptions savedNet = NetWorkManager.Options;
+    private readonly ClientState saved = new();
     private readonly List<string> log = [];
     private readonly Lock logGate = new();
 
@@ -30,11 +27,8 @@ public sealed class DesktopDefaultTests : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        ClientSettings.Current = savedSettings;
-        AppConst.LoadAssetMode = savedMode;
-        AppConst.appVersion = savedVersion;
-        NetWorkManager.Options = savedNet;
-        ForgetManagers();
+        saved.Dispose();
+        ClientState.ForgetManagers();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -85,7 +79,7 @@ public sealed class DesktopDefaultTests : IDisposable
 
         Assert.Null(app.Stack.Server);
         Assert.Null(app.Stack.Storage);
-        Assert.Same(savedNet, NetWorkManager.Options);
+        Assert.Same(saved.Net, NetWorkManager.Options);
         Assert.Equal((Server, Storage), (ClientSettings.Current.ServerAddress, ClientSettings.Current.StorageBaseUrl));
         Assert.Equal(AssetLoadMode.AssetBundler, AppConst.LoadAssetMode);
         Assert.DoesNotContain(Lines(), l => l.Contains("example.invalid", StringComparison.Ordinal));
@@ -129,18 +123,10 @@ public sealed class DesktopDefaultTests : IDisposable
     }
 
     // A new process has none of the plain managers yet; the scene's ones end with the world.
-    private static void ForgetManagers()
-    {
-        EventManager.Ins.Destroy();
-        WindowManager.Ins.Destroy();
-        TimerManager.Ins.Destroy();
-        GameManager.Ins.Destroy();
-        JsonDataManager.Ins.Destroy();
-    }
 
     private static void RunToLogin(GameServer server)
     {
-        ForgetManagers();
+        ClientState.ForgetManagers();
         using var host = new HeadlessHost();
         GameRoot root = GameRoot.CreateStartScene();
         var watch = Stopwatch.StartNew();

@@ -13,10 +13,7 @@ public sealed class DesktopWindowTests : IDisposable
     private static readonly Color FillColor = new(112, 168, 72);
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-desktop-window-").FullName;
-    private readonly ClientSettings savedSettings = ClientSettings.Current;
-    private readonly AssetLoadMode savedMode = AppConst.LoadAssetMode;
-    private readonly string savedVersion = AppConst.appVersion;
-    private readonly NetOptions savedNet = NetWorkManager.Options;
+    private readonly ClientState saved = new();
 
     public DesktopWindowTests(XvfbDisplay display)
     {
@@ -27,10 +24,7 @@ public sealed class DesktopWindowTests : IDisposable
 
     public void Dispose()
     {
-        ClientSettings.Current = savedSettings;
-        AppConst.LoadAssetMode = savedMode;
-        AppConst.appVersion = savedVersion;
-        NetWorkManager.Options = savedNet;
+        saved.Dispose();
         EventManager.Ins.Destroy();
         WindowManager.Ins.Destroy();
         Directory.Delete(folder, recursive: true);

@@ -20,10 +20,7 @@ public sealed class EndToEndSignInTests : IDisposable
     private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-sign-in-").FullName;
-    private readonly ClientSettings savedSettings = ClientSettings.Current;
-    private readonly AssetLoadMode savedMode = AppConst.LoadAssetMode;
-    private readonly string savedVersion = AppConst.appVersion;
-    private readonly NetOptions savedNet = NetWorkManager.Options;
+    private readonly ClientState saved = new();
     private readonly List<(string Text, string Trace)> log = [];
     private readonly Lock logGate = new();
 
@@ -35,17 +32,14 @@ public sealed class EndToEndSignInTests : IDisposable
 
         // The settings of the new data folder, not whatever an earlier run left loaded.
         SettingsStore.Reload();
-        ForgetManagers();
+        ClientState.ForgetManagers();
     }
 
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        ClientSettings.Current = savedSettings;
-        AppConst.LoadAssetMode = savedMode;
-        AppConst.appVersion = savedVersion;
-        NetWorkManager.Options = savedNet;
-        ForgetManagers();
+        saved.Dispose();
+        ClientState.ForgetManagers();
         SettingsStore.Save();
         Directory.Delete(folder, recursive: true);
     }
@@ -111,15 +105,6 @@ public sealed class EndToEndSignInTests : IDisposable
     }
 
     // A new process has none of the plain managers yet; the scene's ones end with the world.
-    private static void ForgetManagers()
-    {
-        EventManager.Ins.Destroy();
-        WindowManager.Ins.Destroy();
-        TimerManager.Ins.Destroy();
-        GameManager.Ins.Destroy();
-        JsonDataManager.Ins.Destroy();
-        ShareManager.Ins.Destroy();
-    }
 
     private List<(string Text, string Trace)> Lines()
     {

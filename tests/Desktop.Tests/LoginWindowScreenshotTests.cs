@@ -26,10 +26,7 @@ public sealed class LoginWindowScreenshotTests : IDisposable
     ];
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-login-window-").FullName;
-    private readonly ClientSettings savedSettings = ClientSettings.Current;
-    private readonly AssetLoadMode savedMode = AppConst.LoadAssetMode;
-    private readonly string savedVersion = AppConst.appVersion;
-    private readonly NetOptions savedNet = NetWorkManager.Options;
+    private readonly ClientState saved = new();
 
     public LoginWindowScreenshotTests(XvfbDisplay display)
     {
@@ -37,17 +34,14 @@ public sealed class LoginWindowScreenshotTests : IDisposable
         EngineLog.WriteToConsole = false;
         AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
         SettingsStore.Reload();
-        ForgetManagers();
+        ClientState.ForgetManagers();
     }
 
     public void Dispose()
     {
         World.Draw = null;
-        ClientSettings.Current = savedSettings;
-        AppConst.LoadAssetMode = savedMode;
-        AppConst.appVersion = savedVersion;
-        NetWorkManager.Options = savedNet;
-        ForgetManagers();
+        saved.Dispose();
+        ClientState.ForgetManagers();
         SettingsStore.Save();
         Directory.Delete(folder, recursive: true);
     }
@@ -58,7 +52,7 @@ public sealed class LoginWindowScreenshotTests : IDisposable
         Assert.True(Font.Default.HasGlyph('菜'), "no CJK font on this machine: " + Font.Default.Name);
         string shot = Path.Combine(folder, "login.png");
         var drawn = new List<(string? Text, RectF Box)>();
-        bool saved = false;
+        bool shotSaved = false;
         int frames = 0;
 
         using (DesktopApp.Start(new ClientSettings(), EditorAssetLoader.FindSourceFolder))
@@ -84,7 +78,7 @@ public sealed class LoginWindowScreenshotTests : IDisposable
                     drawn.Add((text?.GetComponent<UiText>()?.Text, text?.GetComponent<UiRect>() is { } rect ? WindowBox(canvas, rect) : default));
                 }
 
-                saved = window.SaveScreenshot(shot);
+                shotSaved = window.SaveScreenshot(shot);
                 World.Quit();
             };
 
@@ -94,7 +88,7 @@ public sealed class LoginWindowScreenshotTests : IDisposable
             }
         }
 
-        Assert.True(saved, "the login window was not reached in " + frames + " frames");
+        Assert.True(shotSaved, "the login window was not reached in " + frames + " frames");
         Texture picture = Texture.Decode(File.ReadAllBytes(shot))!;
         Assert.Equal((RaylibHost.DefaultWidth, RaylibHost.DefaultHeight), (picture.Width, picture.Height));
 
@@ -141,13 +135,4 @@ public sealed class LoginWindowScreenshotTests : IDisposable
     }
 
     // A new process has none of the plain managers yet; the scene's ones end with the world.
-    private static void ForgetManagers()
-    {
-        EventManager.Ins.Destroy();
-        WindowManager.Ins.Destroy();
-        TimerManager.Ins.Destroy();
-        GameManager.Ins.Destroy();
-        JsonDataManager.Ins.Destroy();
-        ShareManager.Ins.Destroy();
-    }
 }
