@@ -104,9 +104,13 @@ internal static class TestServer
         var server = new GameServer(new GameServerOptions
         {
             Clock = clock ?? new ManualClock(DateTimeOffset.UnixEpoch),
-            Player = player ?? GameServerOptions.DefaultPlayer(),
             Log = log is null ? null : log.Enqueue,
         });
+        if (player is not null)
+        {
+            server.Signin.Scripted = player;
+        }
+
         server.Start();
         return server;
     }

@@ -10,7 +10,7 @@ namespace Obrinax.LocalServer;
 /// A stand-in for the game server on 127.0.0.1: the real framing and messages, a small world in memory,
 /// and controls for tests. Every public member may be called from any thread.
 /// </summary>
-public sealed class GameServer : IDisposable
+public sealed partial class GameServer : IDisposable
 {
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
 
@@ -20,12 +20,10 @@ public sealed class GameServer : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();
 
+    private readonly Arrivals arrivals = new();
+
     // Guarded by gate.
-    private readonly List<ServerSession> sessions = [];
     private readonly List<Task> loops = [];
-    private readonly List<ReceivedEnvelope> received = [];
-    private readonly List<Waiter> waiters = [];
-    private readonly List<(int Id, TaskCompletionSource<ServerSession> Done)> sessionWaiters = [];
     private TcpListener? listener;
     private TaskCompletionSource readGate = Opened();
     private bool started;
@@ -36,8 +34,7 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
-        var world = new World(this.options.Player.Clone(), this.options.Clock, this.options.AvatarBaseUrl.TrimEnd('/'));
-        ConnectionHandlers.Register(handlers, world);
+        RegisterFeatures(new FeatureContext(this, handlers, this.options.Clock));
     }
 
     /// <summary>The port listened on; the chosen one once <see cref="Start"/> has run with port 0.</summary>
@@ -62,28 +59,10 @@ public sealed class GameServer : IDisposable
     }
 
     /// <summary>Every session accepted so far, open or ended, in order of <see cref="ServerSession.Id"/>.</summary>
-    public IReadOnlyList<ServerSession> Sessions
-    {
-        get
-        {
-            lock (gate)
-            {
-                return [.. sessions];
-            }
-        }
-    }
+    public IReadOnlyList<ServerSession> Sessions => arrivals.Sessions;
 
     /// <summary>Every envelope received so far, in arrival order.</summary>
-    public IReadOnlyList<ReceivedEnvelope> Received
-    {
-        get
-        {
-            lock (gate)
-            {
-                return [.. received];
-            }
-        }
-    }
+    public IReadOnlyList<ReceivedEnvelope> Received => arrivals.Received;
 
     public void Start()
     {
@@ -198,34 +177,7 @@ public sealed class GameServer : IDisposable
 
     /// <summary>The session with this id, as soon as it has been accepted (at once if it already was).</summary>
     /// <exception cref="TimeoutException">No such session within <paramref name="timeout"/>.</exception>
-    public async Task<ServerSession> WaitForSessionAsync(int id, TimeSpan timeout)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(id);
-        var done = new TaskCompletionSource<ServerSession>(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (gate)
-        {
-            if (sessions.Count >= id)
-            {
-                return sessions[id - 1];
-            }
-
-            sessionWaiters.Add((id, done));
-        }
-
-        try
-        {
-            return await done.Task.WaitAsync(timeout).ConfigureAwait(false);
-        }
-        catch (TimeoutException)
-        {
-            lock (gate)
-            {
-                sessionWaiters.Remove((id, done));
-            }
-
-            throw new TimeoutException($"no session {id} within {timeout}");
-        }
-    }
+    public Task<ServerSession> WaitForSessionAsync(int id, TimeSpan timeout) => arrivals.WaitForSessionAsync(id, timeout);
 
     /// <summary>
     /// The <paramref name="nth"/> envelope of this id received since the start, counting those already
@@ -235,7 +187,7 @@ public sealed class GameServer : IDisposable
     public Task<ReceivedEnvelope> WaitForAsync(EMProtoID id, TimeSpan timeout, int nth = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(nth);
-        return WaitAsync(e => e.Id == id, nth, timeout, ProtoIds.MemberName(id));
+        return arrivals.WaitAsync(e => e.Id == id, nth, timeout, ProtoIds.MemberName(id));
     }
 
     /// <summary>The first received envelope, recorded or still to come, that matches.</summary>
@@ -243,7 +195,7 @@ public sealed class GameServer : IDisposable
     public Task<ReceivedEnvelope> WaitForAsync(Func<ReceivedEnvelope, bool> match, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(match);
-        return WaitAsync(match, 1, timeout, "matching envelope");
+        return arrivals.WaitAsync(match, 1, timeout, "matching envelope");
     }
 
     /// <summary>Ends every session and stops listening; returns once the server's loops have ended.</summary>
@@ -262,12 +214,12 @@ public sealed class GameServer : IDisposable
             stopped = true;
             old = listener;
             listener = null;
-            open = [.. sessions];
             readGate.TrySetResult();
         }
 
         stopping.Cancel();
         old?.Stop();
+        open = [.. arrivals.Sessions];
         foreach (var session in open)
         {
             session.Close();
@@ -276,19 +228,9 @@ public sealed class GameServer : IDisposable
         lock (gate)
         {
             running = [.. loops];
-            foreach (var w in waiters)
-            {
-                w.Done.TrySetException(new ObjectDisposedException(nameof(GameServer)));
-            }
-
-            foreach (var (_, done) in sessionWaiters)
-            {
-                done.TrySetException(new ObjectDisposedException(nameof(GameServer)));
-            }
-
-            waiters.Clear();
-            sessionWaiters.Clear();
         }
+
+        arrivals.End();
 
         try
         {
@@ -331,7 +273,7 @@ public sealed class GameServer : IDisposable
             Answer(session, id, envelope.DataContent);
         }
 
-        Record(session, id, envelope.DataContent, time);
+        arrivals.Record(session.Id, id, envelope.DataContent, time);
     }
 
     internal void Log(string line)
@@ -373,80 +315,6 @@ public sealed class GameServer : IDisposable
         if (answer is not null)
         {
             session.Send(id, answer);
-        }
-    }
-
-    private void Record(ServerSession session, EMProtoID id, ByteString payload, DateTimeOffset time)
-    {
-        var met = new List<(Waiter, ReceivedEnvelope?, Exception?)>();
-        lock (gate)
-        {
-            var envelope = new ReceivedEnvelope(received.Count, session.Id, id, payload, time);
-            received.Add(envelope);
-            for (var i = waiters.Count - 1; i >= 0; i--)
-            {
-                var w = waiters[i];
-                try
-                {
-                    if (!w.Match(envelope) || --w.Remaining > 0)
-                    {
-                        continue;
-                    }
-
-                    met.Add((w, envelope, null));
-                }
-                catch (Exception e)
-                {
-                    // A faulty match is the waiting test's problem, not the session's.
-                    met.Add((w, null, e));
-                }
-
-                waiters.RemoveAt(i);
-            }
-        }
-
-        foreach (var (w, envelope, error) in met)
-        {
-            if (error is null)
-            {
-                w.Done.TrySetResult(envelope!);
-            }
-            else
-            {
-                w.Done.TrySetException(error);
-            }
-        }
-    }
-
-    private async Task<ReceivedEnvelope> WaitAsync(Func<ReceivedEnvelope, bool> match, int nth, TimeSpan timeout, string what)
-    {
-        var waiter = new Waiter(match, nth);
-        lock (gate)
-        {
-            foreach (var e in received)
-            {
-                if (match(e) && --waiter.Remaining == 0)
-                {
-                    return e;
-                }
-            }
-
-            ObjectDisposedException.ThrowIf(stopped, this);
-            waiters.Add(waiter);
-        }
-
-        try
-        {
-            return await waiter.Done.Task.WaitAsync(timeout).ConfigureAwait(false);
-        }
-        catch (TimeoutException)
-        {
-            lock (gate)
-            {
-                waiters.Remove(waiter);
-            }
-
-            throw new TimeoutException($"no {what} (#{nth}) within {timeout}");
         }
     }
 
@@ -496,7 +364,6 @@ public sealed class GameServer : IDisposable
             }
 
             ServerSession session;
-            List<TaskCompletionSource<ServerSession>> met = [];
             lock (gate)
             {
                 if (stopped)
@@ -505,24 +372,11 @@ public sealed class GameServer : IDisposable
                     return;
                 }
 
-                session = new ServerSession(this, sessions.Count + 1, socket, options.MaxFrameLength);
-                sessions.Add(session);
+                session = arrivals.Accept(id => new ServerSession(this, id, socket, options.MaxFrameLength));
                 loops.Add(Task.Run(() => session.RunAsync(stopping.Token)));
-                for (var i = sessionWaiters.Count - 1; i >= 0; i--)
-                {
-                    if (sessionWaiters[i].Id == session.Id)
-                    {
-                        met.Add(sessionWaiters[i].Done);
-                        sessionWaiters.RemoveAt(i);
-                    }
-                }
             }
 
             Log($"session {session.Id}: connected from {session.RemoteEndPoint}");
-            foreach (var done in met)
-            {
-                done.TrySetResult(session);
-            }
         }
     }
 
@@ -539,14 +393,5 @@ public sealed class GameServer : IDisposable
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         tcs.SetResult();
         return tcs;
-    }
-
-    private sealed class Waiter(Func<ReceivedEnvelope, bool> match, int remaining)
-    {
-        public Func<ReceivedEnvelope, bool> Match { get; } = match;
-
-        public int Remaining { get; set; } = remaining;
-
-        public TaskCompletionSource<ReceivedEnvelope> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
