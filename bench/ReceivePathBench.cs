@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
+using Microsoft.Extensions.Time.Testing;
 using Obrinax.Client;
 using Obrinax.Engine;
 using Obrinax.Protocol;
@@ -30,7 +31,7 @@ public class ReceivePathBench
     public void Setup()
     {
         EngineLog.Enabled = false;
-        World.Reset(new ManualClock());
+        World.Reset(new FakeTimeProvider());
         net = new SceneObject(nameof(NetWorkManager)).AddComponent<NetWorkManager>();
         net.Init();
         EventManager.Ins.AddSListener(EMProtoID.Heart, _ => handled++);

@@ -4,7 +4,7 @@ using Obrinax.Engine.Rendering;
 namespace Obrinax.Engine.Raylib;
 
 /// <summary>
-/// Runs the world's frames in the window on the process clock: each frame latches input and clears the
+/// Runs the world's frames in the window on the system's time: each frame latches input and clears the
 /// window, runs <see cref="World.RunFrame"/> (whose <see cref="World.Draw"/> draws into it), pumps the sound
 /// device and presents. A closed window quits the world through its usual quit path.
 /// </summary>
@@ -14,13 +14,13 @@ public sealed class RaylibFrameDriver : IFrameDriver
     private readonly IAudioOutput? audio;
     private readonly long generation;
 
-    /// <summary>Starts a fresh world on the process clock, to run in <paramref name="window"/>.</summary>
+    /// <summary>Starts a fresh world on the system's time, to run in <paramref name="window"/>.</summary>
     public RaylibFrameDriver(RaylibHost window, IAudioOutput? audio = null)
     {
         ArgumentNullException.ThrowIfNull(window);
         this.window = window;
         this.audio = audio;
-        World.Reset(new SystemRealClock());
+        World.Reset(TimeProvider.System);
         generation = World.Generation;
     }
 

@@ -2,7 +2,7 @@ namespace Obrinax.Engine;
 
 /// <summary>
 /// The clocks of the current world. Frame values are fixed at the start of each frame: the real time
-/// passed since the previous frame, bounded by <see cref="MaxFrameTime"/>, is the unscaled frame time;
+/// passed since the previous frame on <see cref="World.TimeProvider"/>, bounded by <see cref="MaxFrameTime"/>, is the unscaled frame time;
 /// times the <see cref="TimeScale"/> it is the scaled frame time. All are kept in double precision; the
 /// plain names are float forms of the <c>…Double</c> ones.
 /// </summary>
@@ -32,7 +32,7 @@ public static class GameClock
 
     public static double UnscaledFrameTimeDouble => World.State.UnscaledFrameTime;
 
-    /// <summary>Real time since the world started, read from the clock now (not per frame, not bounded, not scaled).</summary>
+    /// <summary>Real time since the world started, read from the time source now (not per frame, not bounded, not scaled).</summary>
     public static float RealTimeSinceStart => (float)World.State.RealTimeSinceStart;
 
     public static double RealTimeSinceStartDouble => World.State.RealTimeSinceStart;

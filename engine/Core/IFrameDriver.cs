@@ -1,7 +1,7 @@
 namespace Obrinax.Engine;
 
 /// <summary>
-/// What runs the world's frames: the window backend on the real clock, the headless host on a manual one.
+/// What runs the world's frames: the window backend on the system's time, the headless host on a fake one that tests move.
 /// Both call <see cref="World.RunFrame"/> once per frame and end through <see cref="World.Quit"/>.
 /// </summary>
 public interface IFrameDriver : IDisposable

@@ -15,10 +15,17 @@ namespace Obrinax.Engine;
 public static class World
 {
     private static long generations;
-    private static volatile WorldState state = new(new SystemRealClock(), 0);
+    private static volatile WorldState state = new(TimeProvider.System, 0);
 
     /// <summary>Changes each time <see cref="Reset"/> makes a new world; lets a subsystem tell whether its frame step is still registered.</summary>
     public static long Generation => state.Generation;
+
+    /// <summary>
+    /// The time source of the current world. Frame times derive from it, and so does everything else that
+    /// reads the time (server clock, connection waits, "now"), so moving it moves them all together.
+    /// Safe from any thread.
+    /// </summary>
+    public static TimeProvider TimeProvider => state.TimeProvider;
 
     /// <summary>The scene's root objects in scene order (a live read-only view).</summary>
     public static IReadOnlyList<SceneObject> Roots => state.RootsView;
@@ -42,17 +49,17 @@ public static class World
     internal static WorldState State => state;
 
     /// <summary>
-    /// Makes a fresh, empty world on <paramref name="clock"/> (the process clock when null) and makes it the
+    /// Makes a fresh, empty world on <paramref name="time"/> (the system's when null) and makes it the
     /// current one. The previous world is dropped as it is, without callbacks.
     /// </summary>
-    public static void Reset(IRealClock? clock = null)
+    public static void Reset(TimeProvider? time = null)
     {
         if (state.InFrame)
         {
             throw new InvalidOperationException("the world cannot be reset from inside a frame");
         }
 
-        state = new WorldState(clock ?? new SystemRealClock(), Interlocked.Increment(ref generations));
+        state = new WorldState(time ?? TimeProvider.System, Interlocked.Increment(ref generations));
     }
 
     /// <summary>Runs one frame; false once the world has quit. Called by the frame driver only.</summary>

@@ -5,8 +5,8 @@ internal sealed class WorldState
 {
     internal readonly List<SceneObject> Roots = new();
 
-    private readonly IRealClock clock;
-    private readonly double startNow;
+    private readonly TimeProvider time;
+    private readonly long startStamp;
     private readonly Lock queueGate = new();
     private readonly List<Behaviour> frameList = new();
     private readonly List<Routine> routines = new();
@@ -18,19 +18,21 @@ internal sealed class WorldState
     private List<Behaviour> processingFirst = new();
     private List<object> destroyQueue = new();
     private List<object> destroying = new();
-    private double lastNow;
+    private long lastStamp;
     private bool quitRequested;
 
-    internal WorldState(IRealClock clock, long generation)
+    internal WorldState(TimeProvider time, long generation)
     {
-        this.clock = clock;
+        this.time = time;
         Generation = generation;
-        startNow = clock.Now;
-        lastNow = startNow;
+        startStamp = time.GetTimestamp();
+        lastStamp = startStamp;
         RootsView = Roots.AsReadOnly();
     }
 
     internal long Generation { get; }
+
+    internal TimeProvider TimeProvider => time;
 
     internal IReadOnlyList<SceneObject> RootsView { get; }
 
@@ -44,7 +46,7 @@ internal sealed class WorldState
 
     internal double UnscaledFrameTime { get; private set; }
 
-    internal double RealTimeSinceStart => clock.Now - startNow;
+    internal double RealTimeSinceStart => Seconds(time.GetTimestamp() - startStamp);
 
     internal double TimeScale { get; set; } = 1;
 
@@ -250,9 +252,9 @@ internal sealed class WorldState
 
     private void AdvanceClock()
     {
-        double now = clock.Now;
-        double dt = now - lastNow;
-        lastNow = now;
+        long now = time.GetTimestamp();
+        double dt = Seconds(now - lastStamp);
+        lastStamp = now;
 
         // A clock that stood still or went back gives an empty frame; a frozen window a bounded one.
         if (!(dt > 0))
@@ -270,6 +272,9 @@ internal sealed class WorldState
         FrameTime = dt * TimeScale;
         Time += FrameTime;
     }
+
+    // Whole timestamps divided once, so no precision is lost however long the world runs.
+    private double Seconds(long stamps) => (double)stamps / time.TimestampFrequency;
 
     private void DrainQueue()
     {

@@ -1,29 +1,37 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Obrinax.Engine.Headless;
 
 /// <summary>
-/// Runs the world without a window on a <see cref="ManualClock"/>: each step moves the clock, then runs
+/// Runs the world without a window on a <see cref="FakeTimeProvider"/>: each step moves the time, then runs
 /// one frame. Creating a host starts a fresh world; disposing it quits that world through the usual quit path.
 /// Frames longer than <see cref="GameClock.MaxFrameTime"/> count only for that much game time, as in the window.
+/// Whatever else runs on the same provider (the server clock, the connection's waits, a stand-in server)
+/// moves with the frames; moving <see cref="Time"/> by hand moves them all, and the next frame sees it.
 /// </summary>
 public sealed class HeadlessHost : IFrameDriver
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
-    // Steps of an advance that land this close to the target land on it, so summed steps do not fall short.
-    private const double Tolerance = 1e-9;
-
     private readonly long generation;
+    private readonly long startTicks;
 
-    public HeadlessHost(double startTime = 0)
+    /// <summary>Starts a fresh world on <paramref name="time"/> (a new provider when null).</summary>
+    public HeadlessHost(FakeTimeProvider? time = null)
     {
-        Clock = new ManualClock(startTime);
-        World.Reset(Clock);
+        Time = time ?? new FakeTimeProvider();
+        World.Reset(Time);
         generation = World.Generation;
+        startTicks = Time.GetUtcNow().UtcTicks;
     }
 
-    public ManualClock Clock { get; }
+    /// <summary>The world's time source.</summary>
+    public FakeTimeProvider Time { get; }
 
-    /// <summary>Moves the clock by <paramref name="dt"/> seconds and runs one frame; false once the world has quit or was replaced.</summary>
+    /// <summary>Seconds of <see cref="Time"/> since this host's world started.</summary>
+    public double Now => (double)(Time.GetUtcNow().UtcTicks - startTicks) / TimeSpan.TicksPerSecond;
+
+    /// <summary>Moves the time by <paramref name="dt"/> seconds and runs one frame; false once the world has quit or was replaced.</summary>
     public bool Step(double dt = DefaultFrameTime)
     {
         CheckFrameTime(dt);
@@ -32,7 +40,7 @@ public sealed class HeadlessHost : IFrameDriver
             return false;
         }
 
-        Clock.Advance(dt);
+        Time.Advance(TimeSpan.FromTicks(Ticks(dt)));
         return World.RunFrame();
     }
 
@@ -84,7 +92,7 @@ public sealed class HeadlessHost : IFrameDriver
     }
 
     /// <summary>
-    /// Runs frames of <paramref name="dt"/> seconds until the clock has moved by exactly <paramref name="seconds"/>
+    /// Runs frames of <paramref name="dt"/> seconds until the time has moved by exactly <paramref name="seconds"/>
     /// (the last frame is shorter when needed); false if the world quit on the way.
     /// </summary>
     public bool Advance(double seconds, double dt = DefaultFrameTime)
@@ -100,16 +108,17 @@ public sealed class HeadlessHost : IFrameDriver
             throw new ArgumentOutOfRangeException(nameof(dt), dt, "frames of 0 s never get anywhere");
         }
 
-        double target = Clock.Now + seconds;
-        while (Clock.Now < target)
+        long target = Time.GetUtcNow().UtcTicks + Ticks(seconds);
+        long step = Math.Max(1, Ticks(dt));
+        while (Time.GetUtcNow().UtcTicks < target)
         {
             if (!IsCurrent())
             {
                 return false;
             }
 
-            double next = Clock.Now + dt;
-            Clock.Now = next >= target - Tolerance ? target : next;
+            long now = Time.GetUtcNow().UtcTicks;
+            Time.Advance(TimeSpan.FromTicks(Math.Min(step, target - now)));
             if (!World.RunFrame())
             {
                 return false;
@@ -133,6 +142,9 @@ public sealed class HeadlessHost : IFrameDriver
     bool IFrameDriver.RunFrame() => Step();
 
     private bool IsCurrent() => World.Generation == generation && !World.HasEnded;
+
+    // The provider counts in ticks of 100 ns: a frame time is rounded to the nearest one.
+    private static long Ticks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
 
     private static void CheckFrameTime(double dt)
     {

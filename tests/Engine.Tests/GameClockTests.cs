@@ -1,10 +1,11 @@
+using Microsoft.Extensions.Time.Testing;
 using Obrinax.Engine.Headless;
 
 namespace Obrinax.Engine.Tests.Core;
 
 public sealed class GameClockTests : IDisposable
 {
-    private readonly HeadlessHost host = new(startTime: 1000);
+    private readonly HeadlessHost host = new(new FakeTimeProvider(DateTimeOffset.UnixEpoch.AddSeconds(1000)));
     private readonly LogCapture log = new();
 
     public void Dispose()
@@ -48,7 +49,7 @@ public sealed class GameClockTests : IDisposable
     public void Real_time_is_read_live_while_frame_values_hold_for_the_frame()
     {
         host.Step(0.1);
-        host.Clock.Advance(0.05);
+        host.Time.Advance(TimeSpan.FromSeconds(0.05));
 
         Assert.Equal(0.15, GameClock.RealTimeSinceStartDouble, 9);
         Assert.Equal(0.1, GameClock.UnscaledTimeDouble, 9);
@@ -58,7 +59,7 @@ public sealed class GameClockTests : IDisposable
     public void A_clock_going_back_gives_an_empty_frame()
     {
         host.Step(0.5);
-        host.Clock.Now -= 1;
+        host.Time.AdjustTime(host.Time.GetUtcNow().AddSeconds(-1));
         host.Step(0.0);
 
         Assert.Equal(0, GameClock.UnscaledFrameTimeDouble);

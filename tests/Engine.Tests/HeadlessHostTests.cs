@@ -23,7 +23,7 @@ public sealed class HeadlessHostTests : IDisposable
     public void Advance_lands_exactly_on_the_requested_time(double seconds, double dt)
     {
         host.Advance(seconds, dt);
-        Assert.Equal(seconds, host.Clock.Now);
+        Assert.Equal(seconds, host.Now);
         Assert.Equal(seconds, GameClock.RealTimeSinceStartDouble);
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Google.Protobuf;
+using Microsoft.Extensions.Time.Testing;
 using Obrinax.Protocol;
 
 namespace Obrinax.LocalServer.Tests;
@@ -82,7 +83,7 @@ public class ControlTests
     [Fact]
     public async Task Every_envelope_is_recorded_with_session_id_payload_and_time()
     {
-        var clock = new ManualClock(new DateTimeOffset(2024, 6, 1, 0, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2024, 6, 1, 0, 0, 0, TimeSpan.Zero));
         using var server = TestServer.Start(clock);
         using var a = await WireClient.ConnectAsync(server.Port);
         using var b = await WireClient.ConnectAsync(server.Port);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
+using Microsoft.Extensions.Time.Testing;
 using Obrinax.Protocol;
 
 namespace Obrinax.LocalServer.Tests;
@@ -99,11 +100,11 @@ internal sealed class WireClient : IDisposable
 
 internal static class TestServer
 {
-    public static GameServer Start(ManualClock? clock = null, UserData? player = null, ConcurrentQueue<string>? log = null)
+    public static GameServer Start(FakeTimeProvider? clock = null, UserData? player = null, ConcurrentQueue<string>? log = null)
     {
         var server = new GameServer(new GameServerOptions
         {
-            Clock = clock ?? new ManualClock(DateTimeOffset.UnixEpoch),
+            Clock = clock ?? new FakeTimeProvider(DateTimeOffset.UnixEpoch),
             Log = log is null ? null : log.Enqueue,
         });
         if (player is not null)

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
+using Obrinax.Engine;
 
 namespace Obrinax.Client;
 
 /// <summary>
 /// Texts of countdowns and conversions between epoch milliseconds and local dates. "Local" is the time zone
-/// of <see cref="Clock"/>, and "now" its reading.
+/// of <see cref="Clock"/>, and "now" its reading: the world's time source, the one frames run on.
 /// </summary>
 public static class TimeHelp
 {
@@ -15,14 +16,8 @@ public static class TimeHelp
     private static readonly long MinMs = -(DateTime.UnixEpoch.Ticks / TimeSpan.TicksPerMillisecond);
     private static readonly long MaxMs = (DateTime.MaxValue.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
 
-    private static TimeProvider clock = TimeProvider.System;
-
     /// <summary>Source of "now" and of the local time zone.</summary>
-    public static TimeProvider Clock
-    {
-        get => Volatile.Read(ref clock);
-        set => Volatile.Write(ref clock, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    public static TimeProvider Clock => World.TimeProvider;
 
     /// <summary>h:mm:ss with at least two digits each; hours are not limited.</summary>
     public static string GetTime(float time)

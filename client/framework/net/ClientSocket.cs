@@ -20,6 +20,7 @@ namespace Obrinax.Client;
 public sealed class ClientSocket
 {
     private readonly NetOptions options;
+    private readonly TimeProvider time;
     private readonly Lock sendLock = new();
     private readonly Lock queueLock = new();
     private readonly Queue<Message> msgList = new();
@@ -30,10 +31,12 @@ public sealed class ClientSocket
     private volatile Link? current;
     private int state;
 
-    public ClientSocket(NetOptions options)
+    public ClientSocket(NetOptions options, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(time);
         this.options = options;
+        this.time = time;
         writer = new FrameWriter(options.MaxFrameLength);
     }
 
@@ -86,7 +89,7 @@ public sealed class ClientSocket
         var client = new TcpClient { NoDelay = true };
         try
         {
-            using var timeout = new CancellationTokenSource(options.ConnectTimeout, options.Time);
+            using var timeout = new CancellationTokenSource(options.ConnectTimeout, time);
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, stop);
             try
             {
@@ -148,7 +151,7 @@ public sealed class ClientSocket
 
             try
             {
-                using var timeout = new CancellationTokenSource(options.SendTimeout, options.Time);
+                using var timeout = new CancellationTokenSource(options.SendTimeout, time);
                 ValueTask write = link.Stream.WriteAsync(frame, timeout.Token);
                 if (!write.IsCompletedSuccessfully)
                 {

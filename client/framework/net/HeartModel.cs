@@ -18,6 +18,7 @@ public sealed class HeartModel : Behaviour
     private volatile bool alive;
     private NetWorkManager? net;
     private NetOptions options = new();
+    private TimeProvider time = TimeProvider.System;
     private Thread? thread;
 
     /// <summary>The loop runs while this is set.</summary>
@@ -39,6 +40,7 @@ public sealed class HeartModel : Behaviour
     {
         net = NetWorkManager.Ins;
         options = net.Settings;
+        time = net.Time;
         EventManager.Ins.AddSListener(EMProtoID.Heart, SCHeart);
         thread = new Thread(CSHeart) { IsBackground = true, Name = "heartbeat" };
         alive = true;
@@ -90,10 +92,10 @@ public sealed class HeartModel : Behaviour
     }
 
     // Waits on the connection's time source; quitting (and the extra token, when given) ends it at once.
-    private void Sleep(TimeSpan time, CancellationToken extra)
+    private void Sleep(TimeSpan length, CancellationToken extra)
     {
         using CancellationTokenSource? linked = extra.CanBeCanceled ? CancellationTokenSource.CreateLinkedTokenSource(quit.Token, extra) : null;
-        Task delay = Task.Delay(time, options.Time, linked?.Token ?? quit.Token);
+        Task delay = Task.Delay(length, time, linked?.Token ?? quit.Token);
         ((IAsyncResult)delay).AsyncWaitHandle.WaitOne();
     }
 

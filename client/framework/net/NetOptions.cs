@@ -3,15 +3,14 @@ using Obrinax.Protocol;
 namespace Obrinax.Client;
 
 /// <summary>
-/// Times and limits of the server connection. Every wait of the connection and the heartbeat runs on
-/// <see cref="Time"/>, so a host can drive a five-second heartbeat or a thirty-second back-off by hand.
+/// Times and limits of the server connection. Every wait of the connection and the heartbeat runs on the
+/// world's time source (<see cref="Obrinax.Engine.World.TimeProvider"/>), so a host that moves it drives a
+/// five-second heartbeat or a thirty-second back-off by hand, together with the frames.
 /// </summary>
 public sealed class NetOptions
 {
     /// <summary>Port the start order connects to: the game's fixed port unless a host (a local stand-in) says otherwise.</summary>
     public int Port { get; init; } = AppConst.port;
-
-    public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Sleep between two heartbeats.</summary>
     public TimeSpan HeartPeriod { get; init; } = TimeSpan.FromMilliseconds(5000);

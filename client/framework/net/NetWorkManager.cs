@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Obrinax.Engine;
 using Obrinax.Protocol;
 
 namespace Obrinax.Client;
@@ -60,10 +61,14 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
     /// <summary>The options this manager runs on, taken from <see cref="Options"/> by <see cref="Init"/>.</summary>
     internal NetOptions Settings { get; private set; } = Options;
 
+    /// <summary>The time source every wait of the connection runs on: the world's when <see cref="Init"/> ran.</summary>
+    internal TimeProvider Time { get; private set; } = TimeProvider.System;
+
     public override void Init()
     {
         Settings = Options;
-        socket = new ClientSocket(Settings);
+        Time = World.TimeProvider;
+        socket = new ClientSocket(Settings, Time);
         EventManager.Ins.AddSListener(EMProtoID.Login, SCLogin);
 
         // A host that installed a send path of its own (a test recording requests) keeps it.

@@ -119,7 +119,7 @@ internal sealed class AssetWorld : IDisposable
     public AssetManager Manager => AssetManager.Ins;
 
     /// <summary>Steps frames of 0.25 s (exact in a float) until the clock reads <paramref name="time"/>.</summary>
-    public void AdvanceTo(double time) => Host.Advance(Math.Max(0, time - Host.Clock.Now), 0.25);
+    public void AdvanceTo(double time) => Host.Advance(Math.Max(0, time - Host.Now), 0.25);
 
     public List<string> ErrorsSince(int mark) => [.. Log.Entries.Skip(mark).Where(e => e.Type == LogType.Error).Select(e => e.Text)];
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.LocalServer;
@@ -6,25 +7,20 @@ using Obrinax.LocalServer;
 namespace Obrinax.Client.Tests;
 
 /// <summary>
-/// A time source that moves only when told to, with timers. Waits of the connection (heartbeat period,
+/// The rig's one time source (frames, server clock, connection waits and the stand-in server): a fake
+/// provider that also tells which of its timers are pending. Waits of the connection (heartbeat period,
 /// pauses, back-off, time-outs) become timers here; a test waits until the one it expects is pending,
 /// then moves the time past it.
 /// </summary>
-internal sealed class NetTestTime : TimeProvider
+internal sealed class NetTestTime() : FakeTimeProvider(new DateTimeOffset(2024, 5, 1, 8, 0, 0, TimeSpan.Zero))
 {
     private readonly object gate = new();
-    private readonly List<ManualTimer> timers = [];
-    private long ticks = new DateTimeOffset(2024, 5, 1, 8, 0, 0, TimeSpan.Zero).UtcTicks;
-
-    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
-
-    public override long GetTimestamp() => Interlocked.Read(ref ticks);
+    private readonly List<WatchedTimer> pending = [];
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
-        var timer = new ManualTimer(this, callback, state);
+        var timer = new WatchedTimer(this, callback, state);
+        timer.Inner = base.CreateTimer(static t => ((WatchedTimer)t!).Fire(), timer, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         timer.Change(dueTime, period);
         return timer;
     }
@@ -35,7 +31,7 @@ internal sealed class NetTestTime : TimeProvider
         long end = Stopwatch.GetTimestamp() + (long)(patience.TotalSeconds * Stopwatch.Frequency);
         lock (gate)
         {
-            while (!timers.Exists(t => t.Length == length))
+            while (!pending.Exists(t => t.Length == length))
             {
                 long left = end - Stopwatch.GetTimestamp();
                 if (left <= 0)
@@ -57,66 +53,45 @@ internal sealed class NetTestTime : TimeProvider
         Advance(length);
     }
 
-    /// <summary>Moves the time on, firing every timer that falls due on the way, earliest first.</summary>
-    public void Advance(TimeSpan by)
+    // The provider's own timer does the timing; this one only keeps the pending list true. It is set
+    // before it is listed, so a test that saw it listed cannot move the time past it unseen.
+    private sealed class WatchedTimer(NetTestTime owner, TimerCallback callback, object? state) : ITimer
     {
-        long target = Interlocked.Read(ref ticks) + by.Ticks;
-        while (true)
-        {
-            ManualTimer? due;
-            lock (gate)
-            {
-                due = null;
-                foreach (ManualTimer t in timers)
-                {
-                    if (t.DueAt <= target && (due is null || t.DueAt < due.DueAt))
-                    {
-                        due = t;
-                    }
-                }
+        private bool once;
+        private int fired;
 
-                if (due is null)
-                {
-                    Interlocked.Exchange(ref ticks, target);
-                    return;
-                }
-
-                Interlocked.Exchange(ref ticks, Math.Max(Interlocked.Read(ref ticks), due.DueAt));
-                if (due.Period > TimeSpan.Zero)
-                {
-                    due.DueAt += due.Period.Ticks;
-                }
-                else
-                {
-                    timers.Remove(due);
-                }
-            }
-
-            due.Fire();
-        }
-    }
-
-    private sealed class ManualTimer(NetTestTime owner, TimerCallback callback, object? state) : ITimer
-    {
-        public long DueAt { get; set; }
+        public ITimer Inner { get; set; } = null!;
 
         public TimeSpan Length { get; private set; }
 
-        public TimeSpan Period { get; private set; }
+        public void Fire()
+        {
+            lock (owner.gate)
+            {
+                fired++;
+                if (once)
+                {
+                    owner.pending.Remove(this);
+                }
+            }
 
-        public void Fire() => callback(state);
+            callback(state);
+        }
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
             lock (owner.gate)
             {
-                owner.timers.Remove(this);
-                if (dueTime != Timeout.InfiniteTimeSpan)
+                owner.pending.Remove(this);
+                once = period == Timeout.InfiniteTimeSpan || period == TimeSpan.Zero;
+                int before = fired;
+                Inner.Change(dueTime, period);
+
+                // A one-shot due at once may have fired inside the change.
+                if (dueTime != Timeout.InfiniteTimeSpan && !(once && fired != before))
                 {
                     Length = dueTime;
-                    Period = period == Timeout.InfiniteTimeSpan ? TimeSpan.Zero : period;
-                    DueAt = Interlocked.Read(ref owner.ticks) + dueTime.Ticks;
-                    owner.timers.Add(this);
+                    owner.pending.Add(this);
                     Monitor.PulseAll(owner.gate);
                 }
             }
@@ -128,8 +103,10 @@ internal sealed class NetTestTime : TimeProvider
         {
             lock (owner.gate)
             {
-                owner.timers.Remove(this);
+                owner.pending.Remove(this);
             }
+
+            Inner.Dispose();
         }
 
         public ValueTask DisposeAsync()
@@ -141,8 +118,8 @@ internal sealed class NetTestTime : TimeProvider
 }
 
 /// <summary>
-/// The client in the headless host against the stand-in server on a loopback port, with the connection's
-/// waits on a <see cref="NetTestTime"/>. Puts every process-wide value it touches back when disposed.
+/// The client in the headless host against the stand-in server on a loopback port, with frames, the
+/// connection's waits and the server on one <see cref="NetTestTime"/>. Puts every process-wide value it touches back when disposed.
 /// </summary>
 internal sealed class NetRig : IDisposable
 {
@@ -168,7 +145,7 @@ internal sealed class NetRig : IDisposable
         Server.Start();
         this.sendTimeout = sendTimeout ?? TimeSpan.FromHours(1);
         Options = OptionsFor(Server.Port);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(Time);
     }
 
     public NetTestTime Time { get; } = new();
@@ -269,7 +246,6 @@ internal sealed class NetRig : IDisposable
     private NetOptions OptionsFor(int port) => new()
     {
         Port = port,
-        Time = Time,
         SendTimeout = sendTimeout,
         ConnectTimeout = TimeSpan.FromHours(1),
     };

@@ -1,16 +1,14 @@
+using Microsoft.Extensions.Time.Testing;
+using Obrinax.Engine.Headless;
+
 namespace Obrinax.Client.Tests;
 
 public sealed class TimeHelpTests : IDisposable
 {
     private static readonly DateTimeOffset Now = new(2024, 5, 1, 4, 0, 0, TimeSpan.Zero);
-    private readonly TimeProvider saved = TimeHelp.Clock;
+    private readonly HeadlessHost host = new(Zoned(TimeSpan.FromHours(8), Now));
 
-    public TimeHelpTests()
-    {
-        TimeHelp.Clock = new ZoneClock(TimeSpan.FromHours(8), Now);
-    }
-
-    public void Dispose() => TimeHelp.Clock = saved;
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData(3725f, "01:02:05")]
@@ -83,13 +81,13 @@ public sealed class TimeHelpTests : IDisposable
         Assert.Equal(new DateTime(1970, 1, 1, 8, 1, 0), TimeHelp.GetDateTimeFrom1970Ticks(60));
     }
 
-    /// <summary>A fixed "now" in a fixed zone without daylight saving.</summary>
-    internal sealed class ZoneClock(TimeSpan offset, DateTimeOffset now) : TimeProvider
+    /// <summary>A time source at <paramref name="now"/> in a fixed zone without daylight saving.</summary>
+    internal static FakeTimeProvider Zoned(TimeSpan offset, DateTimeOffset now)
     {
-        private readonly TimeZoneInfo zone = TimeZoneInfo.CreateCustomTimeZone("test" + offset, offset, "test", "test");
-
-        public override TimeZoneInfo LocalTimeZone => zone;
-
-        public override DateTimeOffset GetUtcNow() => now;
+        var time = new FakeTimeProvider(now);
+        time.SetLocalTimeZone(Zone(offset));
+        return time;
     }
+
+    internal static TimeZoneInfo Zone(TimeSpan offset) => TimeZoneInfo.CreateCustomTimeZone("test" + offset, offset, "test", "test");
 }

@@ -8,7 +8,6 @@ public sealed class TimerManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly LogCapture log = new();
-    private readonly TimeProvider savedClock = TimeHelp.Clock;
     private readonly List<object?> updates = [];
 
     public TimerManagerTests()
@@ -24,7 +23,6 @@ public sealed class TimerManagerTests : IDisposable
     {
         host.Dispose();
         log.Dispose();
-        TimeHelp.Clock = savedClock;
         EventManager.Ins.Destroy();
         TimerManager.Ins.Destroy();
     }
@@ -41,7 +39,7 @@ public sealed class TimerManagerTests : IDisposable
     public void The_server_clock_moves_on_in_whole_seconds_of_real_time(double later, long expected)
     {
         Answer(EMRes.Succsess, 5000);
-        host.Clock.Advance(later);
+        host.Time.Advance(TimeSpan.FromSeconds(later));
 
         Assert.Equal(expected, TimerManager.Ins.ServerTimeStamp);
         Assert.Equal([null], updates);
@@ -51,13 +49,13 @@ public sealed class TimerManagerTests : IDisposable
     [Fact]
     public void Before_any_answer_it_counts_whole_seconds_since_start_and_a_failed_answer_changes_nothing()
     {
-        host.Clock.Advance(2.5);
+        host.Time.Advance(TimeSpan.FromSeconds(2.5));
         Assert.Equal(2000, TimerManager.Ins.ServerTimeStamp);
 
         Answer(EMRes.Succsess, 5000);
-        host.Clock.Advance(1);
+        host.Time.Advance(TimeSpan.FromSeconds(1));
         Answer(EMRes.Fail, 99);
-        host.Clock.Advance(1);
+        host.Time.Advance(TimeSpan.FromSeconds(1));
 
         Assert.Equal(7000, TimerManager.Ins.ServerTimeStamp);
         Assert.Single(updates);
@@ -66,9 +64,9 @@ public sealed class TimerManagerTests : IDisposable
     [Fact]
     public void The_server_time_is_shown_in_the_local_zone()
     {
-        TimeHelp.Clock = new TimeHelpTests.ZoneClock(TimeSpan.FromHours(8), DateTimeOffset.UnixEpoch);
+        host.Time.SetLocalTimeZone(TimeHelpTests.Zone(TimeSpan.FromHours(8)));
         Answer(EMRes.Succsess, 1_700_000_000_000);
-        host.Clock.Advance(61);
+        host.Time.Advance(TimeSpan.FromSeconds(61));
 
         Assert.Equal(new DateTime(2023, 11, 15, 6, 14, 21), TimerManager.Ins.ServerTime);
     }

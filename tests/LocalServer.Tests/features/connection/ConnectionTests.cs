@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Obrinax.LocalServer.Tests;
 
 /// <summary>Heartbeat and server time over the wire.</summary>
@@ -19,7 +21,7 @@ public sealed class ConnectionTests
     [Fact]
     public async Task Server_time_follows_the_injected_clock()
     {
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         using var server = TestServer.Start(clock);
         using var client = await WireClient.ConnectAsync(server.Port);
 
