@@ -68,10 +68,10 @@ public sealed class DesktopApp : IDisposable
     public static int RunWindow(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        RaylibHost host;
+        RaylibGraphics window;
         try
         {
-            host = new RaylibHost();
+            window = new RaylibGraphics();
         }
         catch (InvalidOperationException e)
         {
@@ -79,15 +79,15 @@ public sealed class DesktopApp : IDisposable
             return 1;
         }
 
-        using (host)
+        using (window)
         using (var audio = new RaylibAudioOutput())
         {
             SoundSource.Output = audio;
             try
             {
-                using var driver = new RaylibFrameDriver(host, audio) { ClearColor = Background };
+                using var host = new RaylibHost(window, audio) { ClearColor = Background };
                 GameRoot.CreateStartScene();
-                using var ui = new UiHost(host, host);
+                using var ui = new UiHost(window, window);
                 int frame = 0;
                 bool saved = true;
                 World.Draw = () =>
@@ -97,13 +97,13 @@ public sealed class DesktopApp : IDisposable
                     {
                         if (options.Screenshot is not null)
                         {
-                            saved = host.SaveScreenshot(options.Screenshot);
+                            saved = window.SaveScreenshot(options.Screenshot);
                         }
 
                         World.Quit();
                     }
                 };
-                driver.Run();
+                host.Run();
                 return saved ? 0 : 1;
             }
             finally

@@ -8,6 +8,7 @@ namespace Obrinax.Engine.Headless;
 /// Frames longer than <see cref="GameClock.MaxFrameTime"/> count only for that much game time, as in the window.
 /// Whatever else runs on the same provider (the server clock, the connection's waits, a stand-in server)
 /// moves with the frames; moving <see cref="Time"/> by hand moves them all, and the next frame sees it.
+/// The window backend's twin of this runs the same frames on the system's time.
 /// </summary>
 public sealed class HeadlessHost : IFrameDriver
 {

@@ -4,7 +4,6 @@ using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
-using Obrinax.Engine.UI.Testing;
 using Obrinax.LocalServer;
 
 namespace Obrinax.Desktop.Tests;

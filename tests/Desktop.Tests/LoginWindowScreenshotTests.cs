@@ -56,9 +56,9 @@ public sealed class LoginWindowScreenshotTests : IDisposable
         int frames = 0;
 
         using (DesktopApp.Start(new ClientSettings(), EditorAssetLoader.FindSourceFolder))
-        using (var window = new RaylibHost())
+        using (var window = new RaylibGraphics())
         {
-            using var driver = new RaylibFrameDriver(window) { ClearColor = DesktopApp.Background };
+            using var host = new RaylibHost(window) { ClearColor = DesktopApp.Background };
             UiCanvas canvas = GameRoot.CreateStartScene().GetComponent<UiCanvas>()!;
             using var ui = new UiHost(window, window);
             int shownFor = 0;
@@ -82,7 +82,7 @@ public sealed class LoginWindowScreenshotTests : IDisposable
                 World.Quit();
             };
 
-            while (frames < FrameLimit && driver.RunFrame())
+            while (frames < FrameLimit && host.RunFrame())
             {
                 frames++;
             }
@@ -90,7 +90,7 @@ public sealed class LoginWindowScreenshotTests : IDisposable
 
         Assert.True(shotSaved, "the login window was not reached in " + frames + " frames");
         Texture picture = Texture.Decode(File.ReadAllBytes(shot))!;
-        Assert.Equal((RaylibHost.DefaultWidth, RaylibHost.DefaultHeight), (picture.Width, picture.Height));
+        Assert.Equal((RaylibGraphics.DefaultWidth, RaylibGraphics.DefaultHeight), (picture.Width, picture.Height));
 
         // Ink of each text inside its box; none in a strip just below it.
         for (int i = 0; i < Texts.Length; i++)

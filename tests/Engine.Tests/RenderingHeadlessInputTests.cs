@@ -1,3 +1,4 @@
+using Obrinax.Engine.Headless;
 using System.Numerics;
 using Obrinax.Engine.Rendering;
 

@@ -1,3 +1,4 @@
+using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.Tests.Core;
 

@@ -3,7 +3,6 @@ using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.Tests.Core;
 using Obrinax.Engine.UI;
-using Obrinax.Engine.UI.Testing;
 
 namespace Obrinax.Engine.Tests.UI;
 

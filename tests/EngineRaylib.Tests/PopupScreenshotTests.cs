@@ -38,7 +38,7 @@ public sealed class PopupScreenshotTests : IDisposable
         AppConst.LoadAssetMode = AssetLoadMode.Resources;
 
         // The window draws; the frames run on the host's fake time, so the pop-in takes exactly its 0.3 s.
-        using var window = new RaylibHost(540, 960);
+        using var window = new RaylibGraphics(540, 960);
         using var frames = new HeadlessHost();
         using var ui = new UiHost(window, window);
         World.Draw = () =>

@@ -32,8 +32,8 @@ public sealed class WidgetWindowTests : IDisposable
 
         string shot = Path.Combine(folder, "widgets.png");
         bool saved = false;
-        using (var window = new RaylibHost(540, 960))
-        using (var driver = new RaylibFrameDriver(window) { ClearColor = Color.Black })
+        using (var window = new RaylibGraphics(540, 960))
+        using (var host = new RaylibHost(window) { ClearColor = Color.Black })
         using (var ui = new UiHost(window, window))
         {
             var canvas = new SceneObject("Canvas");
@@ -63,7 +63,7 @@ public sealed class WidgetWindowTests : IDisposable
                     World.Quit();
                 }
             };
-            driver.Run();
+            host.Run();
         }
 
         Assert.True(saved);

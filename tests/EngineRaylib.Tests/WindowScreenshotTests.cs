@@ -38,20 +38,20 @@ public sealed class WindowScreenshotTests : IDisposable
         string without = Path.Combine(folder, "without.png");
         string with = Path.Combine(folder, "with.png");
 
-        using (var host = new RaylibHost(480, 320))
+        using (var window = new RaylibGraphics(480, 320))
         {
-            Assert.Equal((480, 320), (host.Width, host.Height));
+            Assert.Equal((480, 320), (window.Width, window.Height));
             for (int frame = 0; frame < 2; frame++)
             {
-                host.BeginFrame(Background);
-                host.DrawQuad(sprite.Texture, sprite.Rect, SpritePlace, 0f, Vector2.Zero, Color.White);
+                window.BeginFrame(Background);
+                window.DrawQuad(sprite.Texture, sprite.Rect, SpritePlace, 0f, Vector2.Zero, Color.White);
                 if (frame == 1)
                 {
-                    host.DrawText(text, Color.Black);
+                    window.DrawText(text, Color.Black);
                 }
 
-                Assert.True(host.SaveScreenshot(frame == 0 ? without : with));
-                host.EndFrame();
+                Assert.True(window.SaveScreenshot(frame == 0 ? without : with));
+                window.EndFrame();
             }
         }
 
@@ -92,27 +92,27 @@ public sealed class WindowScreenshotTests : IDisposable
         var one = TextLayout.Create(font, "农", 40, new RectF(300, 20, 60, 60));
         var other = TextLayout.Create(font, "壤", 40, new RectF(380, 20, 60, 60));
 
-        using (var host = new RaylibHost(480, 320))
+        using (var window = new RaylibGraphics(480, 320))
         {
-            host.BeginFrame(Background);
-            host.DrawText(one, Color.Black);
-            Assert.True(host.SaveScreenshot(first));
-            host.EndFrame();
+            window.BeginFrame(Background);
+            window.DrawText(one, Color.Black);
+            Assert.True(window.SaveScreenshot(first));
+            window.EndFrame();
 
-            host.BeginFrame(Background);
-            host.PushClip(new RectF(10, 10, 100, 100));
-            host.PushClip(new RectF(60, 60, 200, 200));
-            host.FillRect(new RectF(0, 0, 480, 320), red);
-            host.PopClip();
-            host.PopClip();
+            window.BeginFrame(Background);
+            window.PushClip(new RectF(10, 10, 100, 100));
+            window.PushClip(new RectF(60, 60, 200, 200));
+            window.FillRect(new RectF(0, 0, 480, 320), red);
+            window.PopClip();
+            window.PopClip();
 
             // One triangle each way round; together they cover 150..250 × 150..250.
             Vertex V(float x, float y) => new(new Vector2(x, y), new Vector2(0.5f, 0.5f), Color.White);
-            host.DrawTriangles(greenTexture, [V(150, 150), V(250, 150), V(250, 250), V(150, 150), V(150, 250), V(250, 250)]);
-            host.DrawText(one, Color.Black);
-            host.DrawText(other, Color.Black);
-            Assert.True(host.SaveScreenshot(second));
-            host.EndFrame();
+            window.DrawTriangles(greenTexture, [V(150, 150), V(250, 150), V(250, 250), V(150, 150), V(150, 250), V(250, 250)]);
+            window.DrawText(one, Color.Black);
+            window.DrawText(other, Color.Black);
+            Assert.True(window.SaveScreenshot(second));
+            window.EndFrame();
         }
 
         Texture before = Texture.Decode(File.ReadAllBytes(first))!;

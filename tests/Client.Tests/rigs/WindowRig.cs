@@ -1,7 +1,6 @@
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Templates;
-using Obrinax.Engine.UI.Testing;
 
 namespace Obrinax.Client.Tests;
 

@@ -2,7 +2,7 @@ using Google.Protobuf;
 using Obrinax.Engine;
 using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
-using Obrinax.Engine.UI.Testing;
+using Obrinax.Engine.Headless;
 using Obrinax.LocalServer;
 
 namespace Obrinax.Client.Tests;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
+using Obrinax.Engine.UI;
 
-namespace Obrinax.Engine.UI.Testing;
+namespace Obrinax.Engine.Headless;
 
 /// <summary>
 /// Drives the interface of a <see cref="HeadlessHost"/> world the way a player would: every click, drag,

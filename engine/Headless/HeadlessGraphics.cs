@@ -1,10 +1,11 @@
 using System.Numerics;
+using Obrinax.Engine.Rendering;
 
-namespace Obrinax.Engine.Rendering;
+namespace Obrinax.Engine.Headless;
 
 /// <summary>
-/// The window-less host: draws nothing but keeps the same state as the window backend (size, clip stack,
-/// input). Tests script the input: what they set between frames is what the next frame sees, just as a
+/// The window's headless twin: draws nothing but keeps the same state as the window backend's graphics
+/// (size, clip stack, input). Tests script the input: what they set between frames is what the next frame sees, just as a
 /// window delivers the events that arrived since the last frame.
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics, IInput
