@@ -42,6 +42,10 @@ public abstract class Component
 
     public Component? GetComponent(string className) => SceneObject.GetComponent(className);
 
+    /// <summary>See <see cref="SceneObject.GetLiveComponent{T}"/>.</summary>
+    public T? GetLiveComponent<T>()
+        where T : class => SceneObject.GetLiveComponent<T>();
+
     public T[] GetComponents<T>()
         where T : class => SceneObject.GetComponents<T>();
 

@@ -229,6 +229,25 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// The first component that is a <typeparamref name="T"/> and a live behaviour: enabled, its object active
+    /// in the scene (not in a detached template), not destroyed; like <see cref="GetComponent{T}"/> it skips a
+    /// component marked for destroy. Null when there is none.
+    /// </summary>
+    public T? GetLiveComponent<T>()
+        where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { IsLive: true, destroyRequested: false } and T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The first component whose class name (without namespace) is exactly <paramref name="className"/>, or null.</summary>
     public Component? GetComponent(string className)
     {

@@ -192,13 +192,9 @@ public sealed class UiHost : IDisposable
     {
         for (SceneObject? o = hit; o is not null; o = o.Transform.Parent?.SceneObject)
         {
-            List<Component> components = o.components;
-            for (int i = 0; i < components.Count; i++)
+            if (o.GetLiveComponent<UiControl>() is { } control)
             {
-                if (components[i] is UiControl { IsLive: true } control)
-                {
-                    return control;
-                }
+                return control;
             }
         }
 
@@ -209,13 +205,9 @@ public sealed class UiHost : IDisposable
     {
         for (SceneObject? o = hit; o is not null; o = o.Transform.Parent?.SceneObject)
         {
-            List<Component> components = o.components;
-            for (int i = 0; i < components.Count; i++)
+            if (o.GetLiveComponent<UiScrollView>() is { } view)
             {
-                if (components[i] is UiScrollView { IsLive: true } view)
-                {
-                    return view;
-                }
+                return view;
             }
         }
 
@@ -344,7 +336,7 @@ public sealed class UiHost : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             SceneObject root = roots[i];
-            if (!UiSpace.Gone(root) && root.GetComponent<UiCanvas>() is { IsLive: true } canvas)
+            if (!UiSpace.Gone(root) && root.GetLiveComponent<UiCanvas>() is { } canvas)
             {
                 canvases.Add(canvas);
             }

@@ -60,7 +60,7 @@ public sealed class UiSizeFitter : Behaviour
 
         SceneObject o = rect.SceneObject;
         Vector2 size = rect.Size;
-        if (UiLayout.LiveGroup(o) is { } group)
+        if (o.GetLiveComponent<UiLayoutGroup>() is { } group)
         {
             if (h)
             {
@@ -74,7 +74,7 @@ public sealed class UiSizeFitter : Behaviour
                 rect.SetSize(size);
             }
         }
-        else if (UiLayout.LiveText(o) is { } text)
+        else if (o.GetLiveComponent<UiText>() is { } text)
         {
             // Width first: the height of wrapped text depends on it.
             if (h)
@@ -362,7 +362,7 @@ internal static class UiLayout
                 }
             }
 
-            LiveGroup(o)?.Arrange(rect);
+            o.GetLiveComponent<UiLayoutGroup>()?.Arrange(rect);
         }
 
         List<Transform> children = o.Transform.children;
@@ -379,34 +379,6 @@ internal static class UiLayout
                 view.Refresh(notify);
             }
         }
-    }
-
-    internal static UiLayoutGroup? LiveGroup(SceneObject o)
-    {
-        List<Component> components = o.components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UiLayoutGroup { IsLive: true } group)
-            {
-                return group;
-            }
-        }
-
-        return null;
-    }
-
-    internal static UiText? LiveText(SceneObject o)
-    {
-        List<Component> components = o.components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UiText { IsLive: true } text)
-            {
-                return text;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The rectangles of the active children, in sibling order.</summary>
@@ -430,12 +402,12 @@ internal static class UiLayout
     internal static Vector2 Preferred(UiRect rect, float width)
     {
         SceneObject o = rect.SceneObject;
-        if (LiveGroup(o) is { } group)
+        if (o.GetLiveComponent<UiLayoutGroup>() is { } group)
         {
             return group.Preferred(rect);
         }
 
-        if (LiveText(o) is { } text)
+        if (o.GetLiveComponent<UiText>() is { } text)
         {
             return new Vector2(text.PreferredWidth, text.PreferredHeightAt(width));
         }

@@ -96,16 +96,7 @@ internal static class UiSpace
             return true;
         }
 
-        List<Component> components = o.components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UiMask { IsLive: true })
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return o.GetLiveComponent<UiMask>() is not null;
     }
 
     internal static bool Gone(SceneObject o) => !o.IsActive || o.destroyRequested || o.destroyed;

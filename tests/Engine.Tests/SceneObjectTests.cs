@@ -111,6 +111,66 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Same(hidden, hidden.SceneObject.GetComponentInChildren<Plain>(includeInactive: true));
     }
 
+    // An object under a parent holding two plain behaviours, "first" and "second"; each case spoils some of it.
+    [Theory]
+    [InlineData("both live", "first")]
+    [InlineData("first disabled", "second")]
+    [InlineData("first marked for destroy", "second")]
+    [InlineData("first destroyed", "second")]
+    [InlineData("both disabled", null)]
+    [InlineData("object inactive", null)]
+    [InlineData("parent inactive", null)]
+    [InlineData("object destroyed", null)]
+    [InlineData("in a detached template", null)]
+    public void GetLiveComponent_gives_the_first_enabled_behaviour_of_a_live_object(string spoiled, string? expected)
+    {
+        SceneObject parent = spoiled == "in a detached template" ? SceneObject.CreateDetached("parent") : new SceneObject("parent");
+        var o = new SceneObject("o", parent.Transform);
+        Marker marker = o.AddComponent<Marker>();
+        Plain first = o.AddComponent<Plain>();
+        Plain second = o.AddComponent<Plain>();
+        switch (spoiled)
+        {
+            case "first disabled":
+                first.Enabled = false;
+                break;
+            case "first marked for destroy":
+                SceneObject.Destroy(first);
+                break;
+            case "first destroyed":
+                SceneObject.Destroy(first);
+                host.Step();
+                break;
+            case "both disabled":
+                first.Enabled = false;
+                second.Enabled = false;
+                break;
+            case "object inactive":
+                o.SetActive(false);
+                break;
+            case "parent inactive":
+                parent.SetActive(false);
+                break;
+            case "object destroyed":
+                SceneObject.Destroy(parent);
+                host.Step();
+                break;
+        }
+
+        Plain? want = expected switch
+        {
+            "first" => first,
+            "second" => second,
+            _ => null,
+        };
+        Assert.Same(want, o.GetLiveComponent<Plain>());
+        Assert.Same(want, o.GetLiveComponent<IMark>());
+        Assert.Same(want, marker.GetLiveComponent<Plain>());
+
+        // Only behaviours are live: the transform never is.
+        Assert.Null(o.GetLiveComponent<Transform>());
+    }
+
     public static TheoryData<Type> NotComponents => new()
     {
         typeof(Transform),
