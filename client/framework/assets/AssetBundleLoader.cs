@@ -6,6 +6,8 @@ namespace Obrinax.Client;
 /// <summary>
 /// Loads assets from the bundles of the local asset store: one bundle per asset folder, opened with the
 /// bundles the manifest says it needs. The bundles of one load stay open until the next miss closes them.
+/// A load that runs inside another (a template's sprites while the template decodes) belongs to the outer
+/// one: it closes nothing, and its bundles stay open with the outer load's.
 /// A missing or damaged bundle or manifest, or a path outside the bundle root, logs the failure and gives no asset.
 /// </summary>
 public sealed class AssetBundleLoader : IAssetLoader
@@ -20,6 +22,9 @@ public sealed class AssetBundleLoader : IAssetLoader
     /// <summary>The bundles opened by the last load, target first; closed at the start of the next.</summary>
     public List<BundleFile>? assetbundleList;
 
+    // How many loads are under way on this loader: above zero, a load is nested in a decode of another.
+    private int loadDepth;
+
     public AssetBundleLoader(string assetPath, string mainfast)
     {
         assetRootPath = PathUtils.NormalizePath(assetPath);
@@ -29,11 +34,27 @@ public sealed class AssetBundleLoader : IAssetLoader
     public T? LoadAsset<T>(string path)
         where T : class
     {
-        if (assetbundleList is not null)
+        // A nested load must leave the outer load's bundles open: its decoder is still reading from them.
+        bool outermost = loadDepth == 0;
+        if (outermost && assetbundleList is not null)
         {
             UnloadAssetbundle(assetbundleList);
         }
 
+        loadDepth++;
+        try
+        {
+            return Load<T>(path, outermost);
+        }
+        finally
+        {
+            loadDepth--;
+        }
+    }
+
+    private T? Load<T>(string path, bool outermost)
+        where T : class
+    {
         string p = PathUtils.NormalizePath(path);
         EngineLog.Log("[LoadAsset]: " + p);
         if (Locate(p) is not { } at || !LoadManifest())
@@ -41,8 +62,10 @@ public sealed class AssetBundleLoader : IAssetLoader
             return null;
         }
 
-        // A load that fails half-way leaves what it opened in the list, for the next miss to close.
+        // A load that fails half-way leaves what it opened in the list, for the next miss to close. A nested
+        // load's bundles go after the outer load's, so the list still starts with the outermost target.
         assetbundleList ??= [];
+        int first = outermost ? 0 : assetbundleList.Count;
         foreach (string dependency in manifest!.DependenciesOf(at.Bundle))
         {
             EngineLog.Log("[AssetBundle]加载依赖资源: " + assetRootPath + "/" + dependency);
@@ -61,7 +84,7 @@ public sealed class AssetBundleLoader : IAssetLoader
         }
 
         EngineLog.Error(target);
-        assetbundleList.Insert(0, target);
+        assetbundleList.Insert(first, target);
 
         string stem = Path.GetFileNameWithoutExtension(p);
         EngineLog.Error(stem);

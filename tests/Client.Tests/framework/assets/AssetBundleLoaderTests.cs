@@ -9,6 +9,9 @@ public sealed class AssetBundleLoaderTests : IDisposable
 {
     private readonly AssetWorld world = new();
 
+    static AssetBundleLoaderTests() =>
+        AssetDecoders.Register(NestedProbe.Decode, NestedProbe.Extension);
+
     public AssetBundleLoaderTests()
     {
         world.Store
@@ -21,6 +24,7 @@ public sealed class AssetBundleLoaderTests : IDisposable
                 ("iconview.zembra", AssetTestFiles.Text("{\"name\":\"IconView\",\"children\":[{\"name\":\"F_Icon\",\"components\":[{\"type\":\"UiImage\",\"fields\":{\"sprite\":{\"sprite\":\"common/icon/bj_male\"}}}]}]}")),
                 ("brokenview.zembra", AssetTestFiles.Text("{\"name\":\"BrokenView\",\"components\":[{\"type\":\"Toogle\"}]}")))
             .Bundle("json", ("cfplant.json", AssetTestFiles.Text("{}")))
+            .Bundle("probe", ("outer" + NestedProbe.Extension, AssetTestFiles.Text("common/icon/bj_male")), ("outer" + NestedProbe.Extension + NestedProbe.SecondSuffix, [7, 8, 9]))
             .Write();
         world.Manager.InitMode(AssetLoadMode.AssetBundler, 10, 9);
     }
@@ -173,10 +177,55 @@ public sealed class AssetBundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_load_nested_in_a_decode_leaves_the_outer_bundles_open_until_the_next_miss()
+    {
+        int mark = world.Log.Entries.Count;
+        NestedProbe? probe = world.Manager.LoadAsset<NestedProbe>(GameConfigs.StreamingAssetABRootPath + "/probe/outer");
+
+        // The second file was read after the nested load, from the outer bundle.
+        Assert.NotNull(probe);
+        Assert.NotNull(probe.Sprite);
+        Assert.Equal([7, 8, 9], probe.Second);
+        Assert.DoesNotContain(world.ErrorsSince(mark), e => e.Contains("cannot be decoded", StringComparison.Ordinal));
+
+        // The outer target first, then what the nested load opened; all open until the next miss closes them.
+        List<BundleFile> opened = [.. Loader.assetbundleList!];
+        Assert.Equal(
+            [world.Store.BundleFilePath("probe"), world.Store.BundleFilePath("image/common/icon"), world.Store.BundleFilePath("image/common")],
+            opened.Select(b => b.FilePath));
+        Assert.All(opened, b => Assert.True(b.IsOpen));
+
+        Assert.NotNull(world.Manager.LoadAsset<TextFile>(GameConfigs.GetJson("cfPlant")));
+        Assert.All(opened, b => Assert.False(b.IsOpen));
+        Assert.Same(probe.Sprite, world.Manager.LoadAsset<Sprite>(GameConfigs.GetSprite("common/icon/bj_male")));
+    }
+
+    [Fact]
     public void A_broken_template_gives_nothing_and_the_error_names_the_file()
     {
         int mark = world.Log.Entries.Count;
         Assert.Null(world.Manager.LoadAsset<SceneObject>(GameConfigs.GetUIPath("BrokenView")));
         Assert.Contains(world.ErrorsSince(mark), e => e.Contains("brokenview.zembra", StringComparison.Ordinal) && e.Contains("Toogle", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>An asset whose decoder loads a sprite through the manager, then reads a second file of its own bundle.</summary>
+internal sealed class NestedProbe
+{
+    public const string Extension = ".nested";
+
+    public const string SecondSuffix = ".second";
+
+    private NestedProbe(Sprite? sprite, byte[]? second) => (Sprite, Second) = (sprite, second);
+
+    public Sprite? Sprite { get; }
+
+    public byte[]? Second { get; }
+
+    // The file holds the name of the sprite to load.
+    public static NestedProbe Decode(AssetFile file)
+    {
+        Sprite? sprite = AssetManager.Ins.LoadAsset<Sprite>(GameConfigs.GetSprite(System.Text.Encoding.UTF8.GetString(file.Bytes)));
+        return new NestedProbe(sprite, file.ReadCompanion(SecondSuffix));
     }
 }
