@@ -244,9 +244,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
 
             byte[] bytes = new ReadOnlySpan<byte>(png, size).ToArray();
             RL.MemFree(png);
-            string temporary = path + ".tmp";
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Write(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -145,7 +145,7 @@ public static class SettingsStore
 
             try
             {
-                WriteAtomically(path, bytes);
+                AtomicFile.Write(path, bytes);
                 return true;
             }
             catch (Exception e)
@@ -301,34 +301,6 @@ public static class SettingsStore
         return buffer.ToArray();
     }
 
-    // The temporary file is only ever renamed over the real one after it was written and flushed whole;
-    // a stale one left by a crash is simply overwritten by the next save and never read.
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        string temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
     // Returns the line to log.
     private static string SetAside(string path)
     {
@@ -347,18 +319,6 @@ public static class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "settings file " + path + " could not be kept aside: " + e.Message + "; starting with empty settings";
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next save overwrites it.
         }
     }
 }

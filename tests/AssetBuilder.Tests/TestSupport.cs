@@ -20,18 +20,8 @@ internal static class TestEnv
     public static void Ensure() => _ = Root;
 
     /// <summary>The source tree's own assets folder.</summary>
-    public static string RealAssets()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Obrinax.slnx")))
-            {
-                return Path.Combine(dir.FullName, "assets");
-            }
-        }
-
-        throw new DirectoryNotFoundException("no source tree above " + AppContext.BaseDirectory);
-    }
+    public static string RealAssets() =>
+        SourceRoot.FindAssets() ?? throw new DirectoryNotFoundException("no source tree above " + AppContext.BaseDirectory);
 }
 
 /// <summary>A fresh folder below the run's temporary root, removed at the end.</summary>

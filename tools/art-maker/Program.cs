@@ -1,3 +1,5 @@
+using Obrinax.Engine;
+
 namespace Obrinax.ArtMaker;
 
 /// <summary>
@@ -41,47 +43,20 @@ internal static class Program
         IReadOnlyList<KeyValuePair<string, byte[]>> files = ArtBook.DrawAll();
         foreach ((string name, byte[] bytes) in files)
         {
-            Write(Path.Combine(outDir, name), bytes);
+            AtomicFile.Write(Path.Combine(outDir, name), bytes);
             total += bytes.Length;
         }
 
         Console.WriteLine(files.Count + " files, " + total + " bytes, in " + outDir);
         if (sheet is not null)
         {
-            Write(sheet, ArtBook.Sheet());
+            AtomicFile.Write(sheet, ArtBook.Sheet());
             Console.WriteLine("sheet: " + sheet);
         }
 
         return 0;
     }
 
-    // Beside, then renamed over, so a reader never sees half a picture.
-    private static void Write(string path, byte[] bytes)
-    {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null)
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
-
-    private static string? DefaultOutput()
-    {
-        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Obrinax.slnx")))
-                {
-                    return Path.Combine(dir.FullName, "assets", "Image");
-                }
-            }
-        }
-
-        return null;
-    }
+    private static string? DefaultOutput() =>
+        SourceRoot.FindAssets(Environment.CurrentDirectory, AppContext.BaseDirectory) is { } assets ? Path.Combine(assets, "Image") : null;
 }

@@ -83,19 +83,5 @@ internal static class Program
         }
     }
 
-    private static string? DefaultSource()
-    {
-        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Obrinax.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "assets")))
-                {
-                    return Path.Combine(dir.FullName, "assets");
-                }
-            }
-        }
-
-        return null;
-    }
+    private static string? DefaultSource() => SourceRoot.FindAssets(Environment.CurrentDirectory, AppContext.BaseDirectory);
 }

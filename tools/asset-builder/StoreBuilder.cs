@@ -1,5 +1,6 @@
 using System.Text;
 using Obrinax.Client;
+using Obrinax.Engine;
 using Obrinax.Engine.Templates;
 
 namespace Obrinax.AssetBuilder;
@@ -86,11 +87,11 @@ public static class StoreBuilder
         {
             string path = root + file.Name;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            ResUpdateRules.WriteAtomically(path, file.Bytes);
+            AtomicFile.Write(path, file.Bytes, ResUpdateRules.TemporarySuffix);
         }
 
         // The list last: whoever reads it finds every file it names.
-        ResUpdateRules.WriteAtomically(root + "/" + ResUpdate.VERSION_FILE, ResUpdateRules.ListBytes(report.Files.Select(f => new KeyValuePair<string, string>(f.Name, f.Digest))));
+        AtomicFile.Write(root + "/" + ResUpdate.VERSION_FILE, ResUpdateRules.ListBytes(report.Files.Select(f => new KeyValuePair<string, string>(f.Name, f.Digest))), ResUpdateRules.TemporarySuffix);
         return report with { Notes = [.. report.Notes, .. Stale(root, report.Files)] };
     }
 
@@ -114,7 +115,7 @@ public static class StoreBuilder
         StoreReport report = WriteStore(source, root + "/" + version + "/" + StoreFolderName);
 
         // Last of all: a host serving this folder names the new version only once all its files are there.
-        ResUpdateRules.WriteAtomically(root + "/" + AppConst.appVersionName, Utf8.GetBytes(version + "\n"));
+        AtomicFile.Write(root + "/" + AppConst.appVersionName, Utf8.GetBytes(version + "\n"), ResUpdateRules.TemporarySuffix);
         return report;
     }
 

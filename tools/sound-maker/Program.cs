@@ -1,4 +1,5 @@
 using System.Globalization;
+using Obrinax.Engine;
 
 namespace Obrinax.SoundMaker;
 
@@ -44,25 +45,10 @@ internal static class Program
     private static void Write(string path, int rate, float[] samples)
     {
         byte[] bytes = Wav.Encode(samples, rate);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {samples.Length / (double)rate:0.00} s, {bytes.Length} bytes"));
     }
 
-    private static string? DefaultOutput()
-    {
-        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Obrinax.slnx")))
-                {
-                    return Path.Combine(dir.FullName, "assets", "Audio");
-                }
-            }
-        }
-
-        return null;
-    }
+    private static string? DefaultOutput() =>
+        SourceRoot.FindAssets(Environment.CurrentDirectory, AppContext.BaseDirectory) is { } assets ? Path.Combine(assets, "Audio") : null;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Obrinax.Engine;
 
 namespace Obrinax.Client;
 
@@ -117,10 +118,10 @@ public static class BundleWriter
         return result;
     }
 
-    public static void WriteBundle(string path, IEnumerable<KeyValuePair<string, byte[]>> files) => WriteAtomically(path, Bundle(files));
+    public static void WriteBundle(string path, IEnumerable<KeyValuePair<string, byte[]>> files) => AtomicFile.Write(path, Bundle(files));
 
     public static void WriteManifest(string path, IReadOnlyDictionary<string, IReadOnlyList<string>> directDependencies) =>
-        WriteAtomically(path, Manifest(directDependencies));
+        AtomicFile.Write(path, Manifest(directDependencies));
 
     private static void Visit(string name, string from, SortedDictionary<string, string[]> direct, HashSet<string> seen, List<string> order)
     {
@@ -140,25 +141,6 @@ public static class BundleWriter
         }
 
         order.Add(name);
-    }
-
-    // A reader never sees half a file: write beside it, then move it over.
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, path, overwrite: true);
     }
 
     private static string Quote(string s)

@@ -93,12 +93,9 @@ public sealed class EditorAssetLoader : IAssetLoader
             return Path.Combine(start, "assets");
         }
 
-        for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
+        if (SourceRoot.FindAssets(start) is { } tree)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Obrinax.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "assets")))
-            {
-                return Path.Combine(dir.FullName, "assets");
-            }
+            return tree;
         }
 
         EngineLog.Warning("[EditorAssetLoader] no source asset folder found; built-in assets load nothing");

@@ -166,7 +166,7 @@ public sealed class ResUpdate : Behaviour
             }
 
             Log.DebugError("本地资源1:" + target + "    " + data.Length.ToString(CultureInfo.InvariantCulture));
-            ResUpdateRules.WriteAtomically(target, data);
+            AtomicFile.Write(target, data, ResUpdateRules.TemporarySuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -367,7 +367,7 @@ public sealed class ResUpdate : Behaviour
     {
         try
         {
-            ResUpdateRules.WriteAtomically(path, data);
+            AtomicFile.Write(path, data, ResUpdateRules.TemporarySuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -155,39 +155,8 @@ public static class ResUpdateRules
     }
 
     /// <summary>
-    /// Writes <paramref name="data"/> to a temporary file beside <paramref name="path"/>, flushes it to the
-    /// disk and renames it into place, so a crash leaves the old file or the new one, never a torn one.
-    /// The temporary name ends in "~", which no listed name can, so it never lands on another listed file.
+    /// The suffix of the temporary file a store file is written through. No listed name can end in "~", so
+    /// a temporary file never lands on another listed file.
     /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> data)
-    {
-        string temp = path + "~";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(data);
-                stream.Flush(true);
-            }
-
-            File.Move(temp, path, true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left behind; the next write of the same file replaces it.
-        }
-    }
+    public const string TemporarySuffix = "~";
 }
