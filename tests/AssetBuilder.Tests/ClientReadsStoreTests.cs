@@ -4,6 +4,7 @@ using Obrinax.Engine.Audio;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
+using Obrinax.TestSupport;
 
 namespace Obrinax.AssetBuilder.Tests;
 
@@ -41,7 +42,7 @@ public sealed class BuiltStore : IDisposable
 
 public sealed class ClientReadsStoreTests : IClassFixture<BuiltStore>, IDisposable
 {
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
+    private readonly ProcessState saved = new();
     private readonly HeadlessHost host;
 
     public ClientReadsStoreTests(BuiltStore store)
@@ -69,7 +70,7 @@ public sealed class ClientReadsStoreTests : IClassFixture<BuiltStore>, IDisposab
     public void Dispose()
     {
         host.Dispose();
-        AppConst.LoadAssetMode = mode;
+        saved.Dispose();
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Obrinax.Client;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.LocalServer;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -13,7 +14,8 @@ namespace Obrinax.Desktop.Tests;
 public sealed class DesktopDefaultTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-desktop-").FullName;
-    private readonly ClientState saved = new();
+    private readonly ProcessState saved = new();
+    private readonly NetOptions options = NetWorkManager.Options;
     private readonly List<string> log = [];
     private readonly Lock logGate = new();
 
@@ -28,7 +30,7 @@ public sealed class DesktopDefaultTests : IDisposable
     {
         EngineLog.MessageReceived -= OnLog;
         saved.Dispose();
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -79,7 +81,7 @@ public sealed class DesktopDefaultTests : IDisposable
 
         Assert.Null(app.Stack.Server);
         Assert.Null(app.Stack.Storage);
-        Assert.Same(saved.Net, NetWorkManager.Options);
+        Assert.Same(options, NetWorkManager.Options);
         Assert.Equal((Server, Storage), (ClientSettings.Current.ServerAddress, ClientSettings.Current.StorageBaseUrl));
         Assert.Equal(AssetLoadMode.AssetBundler, AppConst.LoadAssetMode);
         Assert.DoesNotContain(Lines(), l => l.Contains("example.invalid", StringComparison.Ordinal));
@@ -126,7 +128,7 @@ public sealed class DesktopDefaultTests : IDisposable
 
     private static void RunToLogin(GameServer server)
     {
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
         using var host = new HeadlessHost();
         GameRoot root = GameRoot.CreateStartScene();
         var watch = Stopwatch.StartNew();

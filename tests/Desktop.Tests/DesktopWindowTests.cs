@@ -2,6 +2,7 @@ using Obrinax.Client;
 using Obrinax.Engine;
 using Obrinax.Engine.Raylib.Tests;
 using Obrinax.Engine.Rendering;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -13,7 +14,7 @@ public sealed class DesktopWindowTests : IDisposable
     private static readonly Color FillColor = new(112, 168, 72);
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-desktop-window-").FullName;
-    private readonly ClientState saved = new();
+    private readonly ProcessState saved = new();
 
     public DesktopWindowTests(XvfbDisplay display)
     {
@@ -25,8 +26,6 @@ public sealed class DesktopWindowTests : IDisposable
     public void Dispose()
     {
         saved.Dispose();
-        EventManager.Ins.Destroy();
-        WindowManager.Ins.Destroy();
         Directory.Delete(folder, recursive: true);
     }
 

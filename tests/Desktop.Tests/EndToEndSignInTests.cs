@@ -5,6 +5,7 @@ using Obrinax.Engine.Headless;
 using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -19,7 +20,7 @@ public sealed class EndToEndSignInTests : IDisposable
     private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-sign-in-").FullName;
-    private readonly ClientState saved = new();
+    private readonly ProcessState saved = new();
     private readonly List<(string Text, string Trace)> log = [];
     private readonly Lock logGate = new();
 
@@ -31,14 +32,14 @@ public sealed class EndToEndSignInTests : IDisposable
 
         // The settings of the new data folder, not whatever an earlier run left loaded.
         SettingsStore.Reload();
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
     }
 
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
         saved.Dispose();
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
         SettingsStore.Save();
         Directory.Delete(folder, recursive: true);
     }

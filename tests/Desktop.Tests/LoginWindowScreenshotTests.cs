@@ -5,6 +5,7 @@ using Obrinax.Engine.Raylib;
 using Obrinax.Engine.Raylib.Tests;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -26,7 +27,7 @@ public sealed class LoginWindowScreenshotTests : IDisposable
     ];
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-login-window-").FullName;
-    private readonly ClientState saved = new();
+    private readonly ProcessState saved = new();
 
     public LoginWindowScreenshotTests(XvfbDisplay display)
     {
@@ -34,14 +35,14 @@ public sealed class LoginWindowScreenshotTests : IDisposable
         EngineLog.WriteToConsole = false;
         AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
         SettingsStore.Reload();
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
     }
 
     public void Dispose()
     {
         World.Draw = null;
         saved.Dispose();
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
         SettingsStore.Save();
         Directory.Delete(folder, recursive: true);
     }

@@ -2,6 +2,7 @@ using Obrinax.Client;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Engine.Raylib.Tests;
 
@@ -15,7 +16,7 @@ public sealed class PopupScreenshotTests : IDisposable
     private static readonly Color Paper = new(0xFF, 0xF5, 0xDD);
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-popup-").FullName;
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
+    private readonly ProcessState saved = new();
 
     public PopupScreenshotTests(XvfbDisplay display)
     {
@@ -25,7 +26,7 @@ public sealed class PopupScreenshotTests : IDisposable
 
     public void Dispose()
     {
-        AppConst.LoadAssetMode = mode;
+        saved.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -62,7 +63,6 @@ public sealed class PopupScreenshotTests : IDisposable
         GameRoot root = GameRoot.CreateStartScene();
         root.Enabled = false;
         root.hotMore!.SetActive(false);
-        WindowManager.Ins.Destroy();
         WindowManager.Ins.init([root.bottomRoot!, root.topRoot!, root.farmRoot!]);
         AssetManager.Ins.InitMode(AssetLoadMode.Resources, 10, 9);
         shot = before;
@@ -72,7 +72,6 @@ public sealed class PopupScreenshotTests : IDisposable
         frames.Advance(0.3, 0.05);
         shot = after;
         frames.Step();
-        WindowManager.Ins.Destroy();
 
         Texture plain = Texture.Decode(File.ReadAllBytes(before))!;
         Texture dialog = Texture.Decode(File.ReadAllBytes(after))!;

@@ -11,6 +11,11 @@ public abstract class HeskSingleton<T> : Behaviour
 {
     protected static T? m_Ins;
 
+    static HeskSingleton()
+    {
+        Singletons.SignUp(typeof(T), () => m_Ins = null);
+    }
+
     public static T Ins
     {
         get

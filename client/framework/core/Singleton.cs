@@ -10,6 +10,17 @@ public abstract class Singleton<T>
 
     protected static T? _Ins;
 
+    static Singleton()
+    {
+        Singletons.SignUp(typeof(T), () =>
+        {
+            lock (Gate)
+            {
+                _Ins = null;
+            }
+        });
+    }
+
     public static T Ins
     {
         get

@@ -1,9 +1,9 @@
-using Obrinax.TestSupport;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -100,7 +100,7 @@ internal static class AssetTestFiles
 /// <summary>A fresh world in the given load mode with a store at the client's own bundle root, and the log captured.</summary>
 internal sealed class AssetWorld : IDisposable
 {
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
+    private readonly ProcessState saved = new();
 
     public AssetWorld(AssetLoadMode loadMode = AssetLoadMode.AssetBundler)
     {
@@ -128,6 +128,6 @@ internal sealed class AssetWorld : IDisposable
         Host.Dispose();
         Log.Dispose();
         Store.Dispose();
-        AppConst.LoadAssetMode = mode;
+        saved.Dispose();
     }
 }

@@ -4,6 +4,7 @@ using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -15,9 +16,7 @@ internal sealed class HotUpdateRig : IDisposable
 {
     public static readonly UTF8Encoding Utf8 = new(false);
 
-    private readonly string savedVersion = AppConst.appVersion;
-    private readonly ClientSettings savedSettings = ClientSettings.Current;
-    private readonly AssetLoadMode savedMode = AppConst.LoadAssetMode;
+    private readonly ProcessState saved = new();
 
     public HotUpdateRig()
     {
@@ -168,16 +167,13 @@ internal sealed class HotUpdateRig : IDisposable
         Storage.Dispose();
         DeleteFolder(ServerRoot);
         DeleteFolder(Store);
-        AppConst.appVersion = savedVersion;
-        AppConst.LoadAssetMode = savedMode;
-        ClientSettings.Current = savedSettings;
-        EventManager.Ins.Destroy();
+        saved.Dispose();
     }
 
     private HeadlessHost NewWorld()
     {
         var host = new HeadlessHost();
-        EventManager.Ins.Destroy();
+        ProcessState.ForgetManagers();
         EventManager.Ins.AddCListener(CMsgKey.HotUpdate, _ => EventFrames.Add(GameClock.FrameNumber));
         return host;
     }

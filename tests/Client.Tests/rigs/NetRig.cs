@@ -3,6 +3,7 @@ using Microsoft.Extensions.Time.Testing;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.LocalServer;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -125,9 +126,7 @@ internal sealed class NetRig : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly NetOptions savedOptions = NetWorkManager.Options;
-    private readonly AssetLoadMode savedMode = AppConst.LoadAssetMode;
-    private readonly ClientSettings savedSettings = ClientSettings.Current;
+    private readonly ProcessState saved = new();
     private readonly TimeSpan sendTimeout;
 
     public NetRig(TimeSpan? sendTimeout = null)
@@ -136,8 +135,6 @@ internal sealed class NetRig : IDisposable
         Log = new LogCapture();
         ClientSettings.Current = new ClientSettings { ServerAddress = "127.0.0.1" };
         AppConst.LoadAssetMode = AssetLoadMode.Resources;
-        EventManager.Ins.Destroy();
-        TimerManager.Ins.Destroy();
         EventManager.NetWrite = null;
         ReconnectSources.OpenId = null;
         ReconnectSources.TakePayment();
@@ -257,11 +254,6 @@ internal sealed class NetRig : IDisposable
         heart?.Thread?.Join(Patience);
         Server.Dispose();
         Log.Dispose();
-        EventManager.NetWrite = null;
-        ReconnectSources.OpenId = null;
-        ReconnectSources.TakePayment();
-        NetWorkManager.Options = savedOptions;
-        AppConst.LoadAssetMode = savedMode;
-        ClientSettings.Current = savedSettings;
+        saved.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Templates;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -12,7 +13,7 @@ namespace Obrinax.Client.Tests;
 /// </summary>
 internal sealed class WindowRig : IDisposable
 {
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
+    private readonly ProcessState saved = new();
 
     public WindowRig(string? sourceFolder = null)
     {
@@ -24,7 +25,6 @@ internal sealed class WindowRig : IDisposable
         Root = GameRoot.CreateStartScene();
         Root.Enabled = false;
         Root.hotMore!.SetActive(false);
-        WindowManager.Ins.Destroy();
         Windows.init([Root.bottomRoot!, Root.topRoot!, Root.farmRoot!]);
         AssetManager.Ins.InitMode(AssetLoadMode.Resources, 10, 9);
         if (sourceFolder is not null)
@@ -57,8 +57,7 @@ internal sealed class WindowRig : IDisposable
         Ui.Dispose();
         Host.Dispose();
         Log.Dispose();
-        WindowManager.Ins.Destroy();
-        AppConst.LoadAssetMode = mode;
+        saved.Dispose();
     }
 }
 

@@ -5,7 +5,6 @@ namespace Obrinax.Client.Tests;
 
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly bool music = AppConst.music;
     private readonly AssetWorld world = new();
 
     public AudioManagerTests()
@@ -19,7 +18,6 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        AppConst.music = music;
     }
 
     private static AudioManager Audio => AudioManager.Ins;

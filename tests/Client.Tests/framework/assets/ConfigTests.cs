@@ -1,24 +1,18 @@
 using Obrinax.Engine;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
 public sealed class ConfigTests : IDisposable
 {
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
-    private readonly string version = AppConst.appVersion;
-    private readonly ClientSettings settings = ClientSettings.Current;
+    private readonly ProcessState saved = new();
 
     public ConfigTests()
     {
         TestEnv.Ensure();
     }
 
-    public void Dispose()
-    {
-        AppConst.LoadAssetMode = mode;
-        AppConst.appVersion = version;
-        ClientSettings.Current = settings;
-    }
+    public void Dispose() => saved.Dispose();
 
     [Theory]
     [InlineData("GetUIPath", "MainView", "Zembras/MainView.zembra", "/zembras/mainview")]

@@ -13,13 +13,11 @@ public sealed class JsonTableTests : IDisposable
 
     public JsonTableTests()
     {
-        JsonDataManager.Ins.Destroy();
         Directory.CreateDirectory(Path.Combine(folder, "Json"));
     }
 
     public void Dispose()
     {
-        JsonDataManager.Ins.Destroy();
         world.Dispose();
         Directory.Delete(folder, true);
     }

@@ -1,6 +1,7 @@
 using NLua.Exceptions;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -12,16 +13,13 @@ public sealed class LuaTests : IDisposable
     private readonly PatchSlot renameSlot = PatchSlot.Declare(RenameName);
     private readonly PatchSlot glorySlot = PatchSlot.Declare("Tests.Window.SetGlory");
 
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
-    private readonly ClientSettings settings = ClientSettings.Current;
+    private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
     private readonly HeadlessHost host = new();
 
     public LuaTests()
     {
         ClientSettings.Current = new ClientSettings();
-        EventManager.Ins.Destroy();
-        GameManager.Ins.Destroy();
     }
 
     public void Dispose()
@@ -29,8 +27,7 @@ public sealed class LuaTests : IDisposable
         host.Dispose();
         PatchSlot.ClearAll();
         log.Dispose();
-        AppConst.LoadAssetMode = mode;
-        ClientSettings.Current = settings;
+        saved.Dispose();
         EngineLog.Enabled = true;
         AssetTestStore.AtGameRoot().Dispose();
     }

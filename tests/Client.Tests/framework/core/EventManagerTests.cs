@@ -1,21 +1,17 @@
 using Google.Protobuf;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
 public sealed class EventManagerTests : IDisposable
 {
+    private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
-
-    public EventManagerTests()
-    {
-        EventManager.Ins.Destroy();
-    }
 
     public void Dispose()
     {
         log.Dispose();
-        EventManager.Ins.Destroy();
-        EventManager.NetWrite = null;
+        saved.Dispose();
     }
 
     /// <summary>A receiving object; its <see cref="Hear"/> is the operation, so two callbacks built on it are equal.</summary>

@@ -1,13 +1,13 @@
 using Google.Protobuf;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
 public sealed class GameRootTests : IDisposable
 {
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
-    private readonly ClientSettings settings = ClientSettings.Current;
+    private readonly ProcessState saved = new();
     private readonly LogCapture log;
     private readonly HeadlessHost host = new();
     private readonly List<(EMProtoID Id, IMessage Msg)> sent = [];
@@ -15,8 +15,6 @@ public sealed class GameRootTests : IDisposable
     public GameRootTests()
     {
         ClientSettings.Current = new ClientSettings();
-        EventManager.Ins.Destroy();
-        GameManager.Ins.Destroy();
         EventManager.NetWrite = (id, msg) => sent.Add((id, msg));
         log = new LogCapture();
     }
@@ -26,10 +24,7 @@ public sealed class GameRootTests : IDisposable
         host.Dispose();
         log.Dispose();
         EngineLog.MessageReceived -= Log.Handler;
-        Log.emailLogPath = string.Empty;
-        EventManager.NetWrite = null;
-        AppConst.LoadAssetMode = mode;
-        ClientSettings.Current = settings;
+        saved.Dispose();
         EngineLog.Enabled = true;
     }
 

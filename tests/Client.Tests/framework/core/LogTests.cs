@@ -1,19 +1,21 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Obrinax.Engine;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
 public sealed partial class LogTests : IDisposable
 {
+    private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
 
     public void Dispose()
     {
         EngineLog.MessageReceived -= Log.Handler;
         EngineLog.Enabled = true;
-        Log.emailLogPath = string.Empty;
         log.Dispose();
+        saved.Dispose();
     }
 
     [GeneratedRegex(@"\A(->计算机时间:\d{4}-\d\d-\d\d \d\d:\d\d:\d\d 服务器时间：\d{4}-\d\d-\d\d \d\d:\d\d:\d\d   启动时间：\d+(\.\d+)?\n(?<body>(?:(?!->计算机时间).)*?)\n)+\z", RegexOptions.Singleline)]

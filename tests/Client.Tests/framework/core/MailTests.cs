@@ -2,6 +2,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using MimeKit;
 using Obrinax.Engine;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -10,15 +11,14 @@ public sealed class MailTests : IDisposable
     private const string Mailbox = "errors@obrinax.test";
     private const string Password = "Hx7-pass-wörd";
 
-    private readonly ClientSettings saved = ClientSettings.Current;
+    private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
 
     public void Dispose()
     {
         EngineLog.MessageReceived -= Log.Handler;
-        Log.emailLogPath = string.Empty;
-        ClientSettings.Current = saved;
         log.Dispose();
+        saved.Dispose();
     }
 
     public enum Trust

@@ -1,19 +1,19 @@
 using Google.Protobuf;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
 public sealed class TimerManagerTests : IDisposable
 {
+    private readonly ProcessState saved = new();
     private readonly HeadlessHost host = new();
     private readonly LogCapture log = new();
     private readonly List<object?> updates = [];
 
     public TimerManagerTests()
     {
-        EventManager.Ins.Destroy();
-        TimerManager.Ins.Destroy();
         TimerManager.Ins.init([]);
         EventManager.Ins.AddCListener(CMsgKey.ServerTimeUpdate, updates.Add);
         host.Advance(0.1);
@@ -23,8 +23,7 @@ public sealed class TimerManagerTests : IDisposable
     {
         host.Dispose();
         log.Dispose();
-        EventManager.Ins.Destroy();
-        TimerManager.Ins.Destroy();
+        saved.Dispose();
     }
 
     private static void Answer(EMRes res, long ms) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Obrinax.Engine;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -202,8 +203,7 @@ public sealed class WindowManagerTests : IDisposable
 /// <summary>The start scene the root builds, with the window manager wired on its first frame.</summary>
 public sealed class WindowStartSceneTests : IDisposable
 {
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
-    private readonly ClientSettings settings = ClientSettings.Current;
+    private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
     private readonly Obrinax.Engine.Headless.HeadlessHost host = new();
 
@@ -212,18 +212,13 @@ public sealed class WindowStartSceneTests : IDisposable
         // With bundles the first frame stops after wiring and waits for a hot update that never comes.
         AppConst.LoadAssetMode = AssetLoadMode.AssetBundler;
         ClientSettings.Current = new ClientSettings();
-        EventManager.Ins.Destroy();
-        WindowManager.Ins.Destroy();
     }
 
     public void Dispose()
     {
         host.Dispose();
         log.Dispose();
-        EventManager.Ins.Destroy();
-        WindowManager.Ins.Destroy();
-        AppConst.LoadAssetMode = mode;
-        ClientSettings.Current = settings;
+        saved.Dispose();
     }
 
     [Fact]

@@ -1,21 +1,20 @@
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Social;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
 /// <summary>The invitation card and the share callback, with the desktop social service in the headless host.</summary>
 public sealed class ShareTests : IDisposable
 {
+    private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
     private readonly HeadlessHost host = new();
-    private readonly ClientSettings savedSettings = ClientSettings.Current;
     private readonly SocialLink link;
 
     public ShareTests()
     {
-        EventManager.Ins.Destroy();
-        ShareManager.Ins.Destroy();
         ClientSettings.Current = new ClientSettings { StorageBaseUrl = "https://cdn.example.test", SiteUrl = "https://farm.example.test/play" };
         link = new SceneObject("social").AddComponent<SocialLink>();
         ShareManager.Ins.init([link]);
@@ -26,9 +25,7 @@ public sealed class ShareTests : IDisposable
     {
         host.Dispose();
         log.Dispose();
-        ClientSettings.Current = savedSettings;
-        ShareManager.Ins.Destroy();
-        EventManager.Ins.Destroy();
+        saved.Dispose();
     }
 
     [Fact]
