@@ -12,5 +12,24 @@ public static partial class EXFunc
         return (T)new T().Descriptor.Parser.ParseFrom(message);
     }
 
+    /// <summary>
+    /// The decode every answer and push handler goes through: the payload the bus hands over as a
+    /// <typeparamref name="T"/>, or null after one error line naming the message (never its bytes, which
+    /// may carry a player's data) when it cannot be read. No payload reads as the empty message.
+    /// </summary>
+    public static T? TryDeserialize<T>(object? data)
+        where T : class, IMessage<T>, new()
+    {
+        try
+        {
+            return Deserialize<T>(data as byte[] ?? []);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            Log.Error(typeof(T).Name + " not decoded: " + e.Message);
+            return null;
+        }
+    }
+
     public static byte[] Serialize(IMessage msg) => msg.ToByteArray();
 }

@@ -78,8 +78,7 @@ public sealed class TimerManager : Singleton<TimerManager>
     public void SCServerData(object? data)
     {
         Log.Debug(ServerTimeLine);
-        scSData answer = EXFunc.Deserialize<scSData>(data as byte[] ?? []);
-        if (answer.Res != EMRes.Succsess)
+        if (EXFunc.TryDeserialize<scSData>(data) is not { } answer || answer.Res != EMRes.Succsess)
         {
             return;
         }

@@ -111,7 +111,11 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
     public void SCLogin(object? data)
     {
         Log.Debug("登录返回");
-        scLogin answer = EXFunc.Deserialize<scLogin>(data as byte[] ?? []);
+        if (EXFunc.TryDeserialize<scLogin>(data) is not { } answer)
+        {
+            return;
+        }
+
         if (answer.Res != EMRes.Succsess)
         {
             string text = "登录失败:" + answer.ErroCode;

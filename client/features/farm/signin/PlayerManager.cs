@@ -81,7 +81,7 @@ public sealed class PlayerManager : HeskSingleton<PlayerManager>
 
     public void PushPower(object? data)
     {
-        if (Decode<Push_Power>(data) is { } push)
+        if (EXFunc.TryDeserialize<Push_Power>(data) is { } push)
         {
             power = push.Power;
             powerMax = push.PowerTop;
@@ -163,23 +163,9 @@ public sealed class PlayerManager : HeskSingleton<PlayerManager>
             return;
         }
 
-        if (Decode<Push_ingot>(data) is { } push)
+        if (EXFunc.TryDeserialize<Push_ingot>(data) is { } push)
         {
             user.Gold = push.Ingot;
-        }
-    }
-
-    private static T? Decode<T>(object? data)
-        where T : class, IMessage<T>, new()
-    {
-        try
-        {
-            return EXFunc.Deserialize<T>(data as byte[] ?? []);
-        }
-        catch (InvalidProtocolBufferException e)
-        {
-            Log.Error(typeof(T).Name + " not decoded: " + e.Message);
-            return null;
         }
     }
 }

@@ -202,7 +202,11 @@ public sealed class ShareManager : Singleton<ShareManager>
     // loading window away, so the player can press the button again. The failure toast stays.
     private void OnLoginAnswer(object? data)
     {
-        scLogin answer = EXFunc.Deserialize<scLogin>(data as byte[] ?? []);
+        if (EXFunc.TryDeserialize<scLogin>(data) is not { } answer)
+        {
+            return;
+        }
+
         bool ok = answer.Res == EMRes.Succsess && answer.User is not null;
         SigningIn = false;
         if (ok)

@@ -68,7 +68,7 @@ public sealed class NetBadInputTests : IDisposable
     public static TheoryData<string, byte[], string?> HarmlessFrames => new()
     {
         { "an id the client does not know", Framing.ToFrame(new Message { PId = (EMProtoID)200, DataContent = ByteString.CopyFromUtf8("?") }), null },
-        { "a payload its handler cannot decode", Framing.ToFrame(new Message { PId = EMProtoID.ServerData, DataContent = ByteString.CopyFrom(0xFF, 0xFF) }), "处理 ServerData 出错：" },
+        { "a payload its handler cannot decode", Framing.ToFrame(new Message { PId = EMProtoID.ServerData, DataContent = ByteString.CopyFrom(0xFF, 0xFF) }), "scSData not decoded: " },
     };
 
     [Theory]

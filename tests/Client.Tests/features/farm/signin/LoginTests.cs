@@ -4,6 +4,7 @@ using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
 using Obrinax.Engine.Headless;
 using Obrinax.LocalServer;
+using Obrinax.Protocol;
 
 namespace Obrinax.Client.Tests;
 
@@ -18,7 +19,6 @@ public sealed class LoginTests : IDisposable
 
     public LoginTests()
     {
-        ShareManager.Ins.Destroy();
         rig.StartClient();
         ui = new UiDriver(rig.Host);
         Link.Identity = new SocialIdentity(OpenId, "田园", 2, "浙江", "http://127.0.0.1/head.png");
@@ -38,7 +38,6 @@ public sealed class LoginTests : IDisposable
     {
         ui.Dispose();
         rig.Dispose();
-        ShareManager.Ins.Destroy();
     }
 
     [Fact]
@@ -224,6 +223,50 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("1520.5", user.Gold);
         Assert.Equal(100, PlayerManager.Ins.powerMax);
         Assert.Equal((50, 100), (user.Power, user.PowerTop));
+    }
+
+    // The message each handler reads, and how many handlers listen for it.
+    public static TheoryData<EMProtoID, string, int> Undecodable => new()
+    {
+        { EMProtoID.Login, nameof(scLogin), 2 },
+        { EMProtoID.ServerData, nameof(scSData), 1 },
+        { EMProtoID.PushPower, nameof(Push_Power), 1 },
+        { EMProtoID.PushIngot, nameof(Push_ingot), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void A_payload_that_does_not_decode_is_one_line_per_handler_naming_the_message_and_changes_nothing(EMProtoID id, string message, int handlers)
+    {
+        PressWeChat();
+        Assert.True(rig.Pump(() => initStarts.Count == 1 && TimerManager.Ins.initServerTime != 0));
+        PlayerManager player = PlayerManager.Ins;
+        UserData user = player.user!;
+        var before = (user.Clone(), player.power, player.powerMax, TimerManager.Ins.initServerTime);
+        int mails = rig.Server.Received.Count(e => e.Id == EMProtoID.Mail);
+        int mark = rig.Log.Entries.Count;
+
+        // Bytes that no message reads (a tag cut short), then a good push to know the first one was handled.
+        byte[] garbage = [0xFF, 0xFF];
+        byte[] frames = [
+            .. Framing.ToFrame(new Message { PId = id, DataContent = ByteString.CopyFrom(garbage) }),
+            .. Framing.ToFrame(EMProtoID.PushIngot, new Push_ingot { Ingot = "77" }),
+        ];
+        Assert.True(rig.Server.Sessions[^1].SendRaw(frames));
+        Assert.True(rig.Pump(() => user.Gold == "77"));
+        rig.Host.Step(3);
+
+        var lines = rig.Log.Entries.Skip(mark).Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Text).ToList();
+        Assert.Equal(Enumerable.Repeat(message, handlers), lines.Select(l => l.StartsWith(message + " not decoded: ", StringComparison.Ordinal) ? message : l));
+        Assert.DoesNotContain(rig.Log.Entries.Skip(mark), e => e.Text.Contains("255", StringComparison.Ordinal) || e.Text.Contains("FF", StringComparison.OrdinalIgnoreCase));
+        user.Gold = before.Item1.Gold;
+        Assert.Equal(before, (user, player.power, player.powerMax, TimerManager.Ins.initServerTime));
+        Assert.Same(user, PlayerManager.Ins.user);
+        Assert.Single(initStarts);
+        Assert.Equal(mails, rig.Server.Received.Count(e => e.Id == EMProtoID.Mail));
+        Assert.Null(Windows.GetWindow(UIType.PopText));
+        Assert.True(rig.Net.IsConnected);
+        Assert.Single(rig.Server.Sessions);
     }
 
     private void PressWeChat()
