@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Obrinax.LoopbackHttp;
 
 namespace Obrinax.Engine.Tests.Services;
 
@@ -11,7 +12,7 @@ public sealed class ServicesDownloadTests : IDisposable
 
     private static readonly byte[] Greeting = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("你好, farm")];
 
-    private readonly LoopbackServer server = new();
+    private readonly LoopbackHttpServer server = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "obrinax-dl-" + Guid.NewGuid().ToString("N"));
 
     public ServicesDownloadTests()

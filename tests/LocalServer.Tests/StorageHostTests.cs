@@ -75,6 +75,17 @@ public sealed class StorageHostTests : IDisposable
     }
 
     [Fact]
+    public void A_query_is_left_out_of_the_path_served_and_recorded_and_a_request_line_that_is_none_is_refused()
+    {
+        var withQuery = Get("/Asset/AppVersion.txt?t=1#top");
+        var notHttp = Get("/Asset/AppVersion.txt", "GET /x FTP/1.0 extra");
+
+        Assert.Equal((200, "v2"), (withQuery.Status, Encoding.UTF8.GetString(withQuery.Body)));
+        Assert.Equal(400, notHttp.Status);
+        Assert.Equal(["/Asset/AppVersion.txt"], host.Requests);
+    }
+
+    [Fact]
     public void Only_reads_are_served()
     {
         Assert.Equal(405, Get("/Asset/AppVersion.txt", "PUT").Status);

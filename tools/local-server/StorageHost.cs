@@ -1,8 +1,5 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Obrinax.LoopbackHttp;
 
 namespace Obrinax.LocalServer;
 
@@ -32,54 +29,30 @@ public sealed record StorageAnswer
 /// </summary>
 public sealed class StorageHost : IDisposable
 {
-    private const int MaxHeadBytes = 16 * 1024;
-
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<string, StorageAnswer> answers = new(StringComparer.Ordinal);
-    private readonly Lock gate = new();
-    private readonly List<string> requests = [];
     private readonly string root;
-    private readonly Task acceptLoop;
+    private readonly LoopbackHttpServer http;
 
     /// <summary>Starts serving <paramref name="rootFolder"/> on 127.0.0.1; port 0 takes any free port.</summary>
     public StorageHost(string rootFolder, int port = 0)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(rootFolder);
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootFolder));
-        listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        acceptLoop = Task.Run(AcceptAsync);
+        http = new LoopbackHttpServer(ServeAsync, port);
     }
 
     /// <summary>The folder served.</summary>
     public string Root => root;
 
-    public int Port { get; }
+    public int Port => http.Port;
 
     /// <summary>The storage base address of this host, without a trailing "/".</summary>
-    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    public string BaseUrl => http.BaseUrl;
 
     /// <summary>The paths asked for so far (decoded, without a query), in the order they came.</summary>
-    public IReadOnlyList<string> Requests
-    {
-        get
-        {
-            lock (gate)
-            {
-                return [.. requests];
-            }
-        }
-    }
+    public IReadOnlyList<string> Requests => http.Requests;
 
-    public void ClearRequests()
-    {
-        lock (gate)
-        {
-            requests.Clear();
-        }
-    }
+    public void ClearRequests() => http.ClearRequests();
 
     /// <summary>Answers <paramref name="path"/> (as a request names it, e.g. "/Asset/AppVersion.txt") with <paramref name="answer"/> from now on.</summary>
     public void SetAnswer(string path, StorageAnswer answer)
@@ -92,90 +65,17 @@ public sealed class StorageHost : IDisposable
     /// <summary>Goes back to serving the folder for every path.</summary>
     public void ClearAnswers() => answers.Clear();
 
-    public void Dispose()
+    public void Dispose() => http.Dispose();
+
+    private async Task ServeAsync(HttpRequestHead request, Stream stream, CancellationToken token)
     {
-        if (stop.IsCancellationRequested)
+        string path = request.Path;
+        if (request.Method != "GET")
         {
+            await LoopbackHttpServer.SendAsync(stream, 405, [], "text/plain", token).ConfigureAwait(false);
             return;
         }
 
-        stop.Cancel();
-        listener.Stop();
-        try
-        {
-            acceptLoop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // The loop ends by the listener's stop.
-        }
-
-        stop.Dispose();
-    }
-
-    private async Task AcceptAsync()
-    {
-        CancellationToken token = stop.Token;
-        while (!token.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => ServeAsync(client, token), CancellationToken.None);
-        }
-    }
-
-    private async Task ServeAsync(TcpClient client, CancellationToken token)
-    {
-        using (client)
-        {
-            try
-            {
-                NetworkStream stream = client.GetStream();
-                string? head = await ReadHeadAsync(stream, token).ConfigureAwait(false);
-                if (head is null)
-                {
-                    await SendAsync(stream, 400, [], "text/plain", token).ConfigureAwait(false);
-                    return;
-                }
-
-                string[] parts = head[..Math.Max(0, head.IndexOf("\r\n", StringComparison.Ordinal))].Split(' ');
-                if (parts.Length != 3 || !parts[2].StartsWith("HTTP/", StringComparison.Ordinal))
-                {
-                    await SendAsync(stream, 400, [], "text/plain", token).ConfigureAwait(false);
-                    return;
-                }
-
-                string path = DecodePath(parts[1]);
-                lock (gate)
-                {
-                    requests.Add(path);
-                }
-
-                if (parts[0] != "GET")
-                {
-                    await SendAsync(stream, 405, [], "text/plain", token).ConfigureAwait(false);
-                    return;
-                }
-
-                await AnswerAsync(stream, path, token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // The peer went away or the host stopped.
-            }
-        }
-    }
-
-    private async Task AnswerAsync(NetworkStream stream, string path, CancellationToken token)
-    {
         answers.TryGetValue(path, out StorageAnswer? answer);
         if (answer is not null)
         {
@@ -198,7 +98,7 @@ public sealed class StorageHost : IDisposable
             status = 404;
         }
 
-        await SendAsync(stream, status, body ?? [], ContentType(path), token).ConfigureAwait(false);
+        await LoopbackHttpServer.SendAsync(stream, status, body ?? [], ContentType(path), token).ConfigureAwait(false);
     }
 
     // Null for anything that is not a file inside the folder.
@@ -232,67 +132,6 @@ public sealed class StorageHost : IDisposable
             return null;
         }
     }
-
-    private static string DecodePath(string target)
-    {
-        int query = target.IndexOfAny(['?', '#']);
-        string raw = query < 0 ? target : target[..query];
-        try
-        {
-            return Uri.UnescapeDataString(raw);
-        }
-        catch (UriFormatException)
-        {
-            return raw;
-        }
-    }
-
-    // The request line and headers; null when they are too long or the peer stops first.
-    private static async Task<string?> ReadHeadAsync(NetworkStream stream, CancellationToken token)
-    {
-        byte[] buffer = new byte[MaxHeadBytes];
-        int length = 0;
-        while (length < buffer.Length)
-        {
-            int read = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
-            if (read == 0)
-            {
-                return null;
-            }
-
-            length += read;
-            int end = buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8);
-            if (end >= 0)
-            {
-                return Encoding.Latin1.GetString(buffer, 0, end + 2);
-            }
-        }
-
-        return null;
-    }
-
-    private static async Task SendAsync(NetworkStream stream, int status, byte[] body, string contentType, CancellationToken token)
-    {
-        string head = "HTTP/1.1 " + status.ToString(CultureInfo.InvariantCulture) + " " + Reason(status) + "\r\n"
-            + "Content-Type: " + contentType + "\r\n"
-            + "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture) + "\r\n"
-            + "Connection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
-        await stream.WriteAsync(body, token).ConfigureAwait(false);
-        await stream.FlushAsync(token).ConfigureAwait(false);
-    }
-
-    private static string Reason(int status) => status switch
-    {
-        200 => "OK",
-        400 => "Bad Request",
-        403 => "Forbidden",
-        404 => "Not Found",
-        405 => "Method Not Allowed",
-        500 => "Internal Server Error",
-        503 => "Service Unavailable",
-        _ => "Status",
-    };
 
     private static string ContentType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
     {
