@@ -4,11 +4,15 @@ namespace Obrinax.AssetBuilder.Tests;
 
 public sealed class ArtMakerTests
 {
-    [Fact]
-    public void Drawing_twice_gives_the_same_files_and_bytes()
+    public static TheoryData<string> Books => ["sprites", "storage pictures"];
+
+    [Theory]
+    [MemberData(nameof(Books))]
+    public void Drawing_twice_gives_the_same_files_and_bytes(string book)
     {
-        IReadOnlyList<KeyValuePair<string, byte[]>> first = ArtBook.DrawAll();
-        IReadOnlyList<KeyValuePair<string, byte[]>> second = ArtBook.DrawAll();
+        Func<IReadOnlyList<KeyValuePair<string, byte[]>>> draw = book == "sprites" ? ArtBook.DrawAll : ArtBook.DrawStorage;
+        IReadOnlyList<KeyValuePair<string, byte[]>> first = draw();
+        IReadOnlyList<KeyValuePair<string, byte[]>> second = draw();
 
         Assert.Equal(first.Select(f => f.Key), second.Select(f => f.Key));
         Assert.All(first.Zip(second), pair => Assert.True(pair.First.Value.AsSpan().SequenceEqual(pair.Second.Value), pair.First.Key + " differs"));

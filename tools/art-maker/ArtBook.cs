@@ -29,14 +29,22 @@ public static class ArtBook
         .. WindowArt.Pieces(),
     ];
 
+    /// <summary>The pictures of the stand-in storage host, named by their request paths there.</summary>
+    internal static IReadOnlyList<ArtPiece> StoragePieces { get; } = [.. StorageArt.Pieces()];
+
     /// <summary>
     /// Every file to write below the picture folder, in a fixed order: "name.png" and, for a
     /// stretchable sprite, "name.png.sprite" beside it.
     /// </summary>
-    public static IReadOnlyList<KeyValuePair<string, byte[]>> DrawAll()
+    public static IReadOnlyList<KeyValuePair<string, byte[]>> DrawAll() => Draw(Pieces);
+
+    /// <summary>Every picture of the stand-in storage host, "name.png" below the folder it serves, in a fixed order.</summary>
+    public static IReadOnlyList<KeyValuePair<string, byte[]>> DrawStorage() => Draw(StoragePieces);
+
+    private static List<KeyValuePair<string, byte[]>> Draw(IEnumerable<ArtPiece> pieces)
     {
         var files = new List<KeyValuePair<string, byte[]>>();
-        foreach (ArtPiece piece in Pieces)
+        foreach (ArtPiece piece in pieces)
         {
             string png = piece.Name + ".png";
             files.Add(new(png, Encode(Render(piece))));
@@ -79,7 +87,8 @@ public static class ArtBook
     /// <summary>All sprites side by side on a chequered ground, each fitted into a cell, for a look at the set.</summary>
     public static byte[] Sheet(int cell = 160, int columns = 10)
     {
-        int rows = (Pieces.Count + columns - 1) / columns;
+        ArtPiece[] all = [.. Pieces, .. StoragePieces];
+        int rows = (all.Length + columns - 1) / columns;
         var sheet = new SKBitmap(new SKImageInfo(columns * cell, rows * cell, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(sheet))
         {
@@ -94,9 +103,9 @@ public static class ArtBook
             }
 
             using var sampling = new SKPaint { IsAntialias = true };
-            for (int i = 0; i < Pieces.Count; i++)
+            for (int i = 0; i < all.Length; i++)
             {
-                using SKBitmap art = Render(Pieces[i]);
+                using SKBitmap art = Render(all[i]);
                 float scale = Math.Min(1f, (cell - 8f) / Math.Max(art.Width, art.Height));
                 float w = art.Width * scale;
                 float h = art.Height * scale;

@@ -19,7 +19,7 @@ internal static class HowToPlayArt
         yield return new("howtoplay/step4", Width, Height, p => Scene(p, Friends));
     }
 
-    private static void Scene(Pen p, Action<Pen> content)
+    internal static void Scene(Pen p, Action<Pen> content)
     {
         using SKPath card = Pen.RoundRect(4, 4, Width - 8, Height - 8, 36);
         p.Fill(card, Palette.Sky);
@@ -54,7 +54,7 @@ internal static class HowToPlayArt
         p.Fill(merged, Palette.White.WithAlpha(0xE6));
     }
 
-    private static void Place(Pen p, float x, float y, float scale, Action<Pen> draw)
+    internal static void Place(Pen p, float x, float y, float scale, Action<Pen> draw)
     {
         p.Push(x, y, scale);
         draw(p);
@@ -152,7 +152,7 @@ internal static class HowToPlayArt
         Place(p, 256, 334, 1.0f, pen => DogArt.Dog(pen, 1));
     }
 
-    private static void Farmer(Pen p, float x, float y, SKColor skin, SKColor shirt)
+    internal static void Farmer(Pen p, float x, float y, SKColor skin, SKColor shirt)
     {
         using SKPath body = Pen.RoundRect(x - 62, y + 50, 124, 110, 44);
         p.Shape(body, shirt, 5);

@@ -8,17 +8,22 @@ namespace Obrinax.ArtMaker;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: art-maker [--out FOLDER] [--sheet FILE.png]   (default FOLDER: the Image folder of the source assets)";
+    private const string Usage = "usage: art-maker [--out FOLDER] [--storage-out FOLDER] [--sheet FILE.png]   (default FOLDER: the Image folder of the source assets; storage: the local stack's storage pictures)";
 
     private static int Main(string[] args)
     {
         string? outDir = null;
+        string? storageDir = null;
         string? sheet = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length)
             {
                 outDir = args[++i];
+            }
+            else if (args[i] == "--storage-out" && i + 1 < args.Length)
+            {
+                storageDir = args[++i];
             }
             else if (args[i] == "--sheet" && i + 1 < args.Length)
             {
@@ -33,9 +38,10 @@ internal static class Program
         }
 
         outDir ??= DefaultOutput();
-        if (outDir is null)
+        storageDir ??= DefaultStorageOutput();
+        if (outDir is null || storageDir is null)
         {
-            Console.Error.WriteLine("no source tree found above " + Environment.CurrentDirectory + "; give --out");
+            Console.Error.WriteLine("no source tree found above " + Environment.CurrentDirectory + "; give --out and --storage-out");
             return 1;
         }
 
@@ -48,6 +54,13 @@ internal static class Program
         }
 
         Console.WriteLine(files.Count + " files, " + total + " bytes, in " + outDir);
+        IReadOnlyList<KeyValuePair<string, byte[]>> stored = ArtBook.DrawStorage();
+        foreach ((string name, byte[] bytes) in stored)
+        {
+            AtomicFile.Write(Path.Combine(storageDir, name), bytes);
+        }
+
+        Console.WriteLine(stored.Count + " stand-in storage pictures in " + storageDir);
         if (sheet is not null)
         {
             AtomicFile.Write(sheet, ArtBook.Sheet());
@@ -59,4 +72,8 @@ internal static class Program
 
     private static string? DefaultOutput() =>
         SourceRoot.FindAssets(Environment.CurrentDirectory, AppContext.BaseDirectory) is { } assets ? Path.Combine(assets, "Image") : null;
+
+    // Outside the source assets, so the store leaves them out: the local stack serves them beside it.
+    private static string? DefaultStorageOutput() =>
+        SourceRoot.Find(Environment.CurrentDirectory, AppContext.BaseDirectory) is { } top ? Path.Combine(top, "tools", "local-stack", "storage") : null;
 }

@@ -9,8 +9,10 @@ namespace Obrinax.LocalServer;
 
 /// <summary>
 /// The stand-ins a client can run against on this machine: the game server on a free loopback port, and a
-/// storage host serving a store built from the source assets. The store is built into a cache folder and
-/// reused while the sources and the builder stay the same. Dispose stops whatever was started.
+/// storage host serving a store built from the source assets, the players' avatars and the share card's
+/// pictures. The store is built into a cache folder and reused while the sources and the builder stay the
+/// same. When both run, the server's accounts take their avatars from this storage host. Dispose stops
+/// whatever was started.
 /// </summary>
 public sealed class LocalStack : IDisposable
 {
@@ -21,6 +23,9 @@ public sealed class LocalStack : IDisposable
 
     // The storage host answers "/Asset/..." from this folder of the tree it serves.
     private const string TreeFolderName = "Asset";
+
+    // Embedded pictures are named by their request path on the storage host below this prefix.
+    private const string PicturePrefix = "storage/";
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -39,6 +44,11 @@ public sealed class LocalStack : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var server = new GameServer(new GameServerOptions { Port = 0, Log = log });
+        if (Storage is not null)
+        {
+            server.Signin.AvatarBaseUrl = Storage.BaseUrl;
+        }
+
         try
         {
             server.Start();
@@ -55,8 +65,8 @@ public sealed class LocalStack : IDisposable
 
     /// <summary>
     /// Builds (or reuses) the store of <paramref name="source"/> in <paramref name="cacheFolder"/> and serves
-    /// it on loopback. Null when there is nothing to serve (the reason is logged): the source has problems
-    /// and no earlier build is there, or the cache folder cannot be written.
+    /// it on loopback, with <see cref="Pictures"/> beside it. Null when there is nothing to serve (the reason
+    /// is logged): the source has problems and no earlier build is there, or the cache folder cannot be written.
     /// </summary>
     public StorageHost? StartStorage(string source, string cacheFolder)
     {
@@ -67,9 +77,40 @@ public sealed class LocalStack : IDisposable
             return null;
         }
 
+        WritePictures(cacheFolder);
         Storage = new StorageHost(cacheFolder);
         StoreVersion = version;
+        if (Server is not null)
+        {
+            Server.Signin.AvatarBaseUrl = Storage.BaseUrl;
+        }
+
         return Storage;
+    }
+
+    /// <summary>
+    /// The pictures the storage host serves beside the store, by request path: the avatars under
+    /// "/Avatar/" that the server's accounts point at, and the share card's two under "/ShareImage/".
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, byte[]>> Pictures()
+    {
+        var assembly = typeof(LocalStack).Assembly;
+        var pictures = new List<KeyValuePair<string, byte[]>>();
+        foreach (string name in assembly.GetManifestResourceNames().Order(StringComparer.Ordinal))
+        {
+            string path = name.Replace('\\', '/');
+            if (!path.StartsWith(PicturePrefix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            using Stream stream = assembly.GetManifestResourceStream(name)!;
+            using var bytes = new MemoryStream();
+            stream.CopyTo(bytes);
+            pictures.Add(new("/" + path[PicturePrefix.Length..], bytes.ToArray()));
+        }
+
+        return pictures;
     }
 
     /// <summary>
@@ -153,6 +194,29 @@ public sealed class LocalStack : IDisposable
         disposed = true;
         Storage?.Dispose();
         Server?.Dispose();
+    }
+
+    // Rewritten only when they differ, so a second start leaves the folder as it was. A folder that cannot
+    // be written costs the pictures only: the store is still served.
+    private static void WritePictures(string root)
+    {
+        try
+        {
+            foreach ((string path, byte[] bytes) in Pictures())
+            {
+                string file = Path.Combine(root, path[1..]);
+                if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
+                {
+                    continue;
+                }
+
+                AtomicFile.Write(file, bytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("local storage pictures not written: " + e.Message);
+        }
     }
 
     // The version a complete earlier build names: the builder writes the version text last, after the list.
