@@ -3,7 +3,6 @@ using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
-using Obrinax.Engine.UI.Testing;
 using Obrinax.LocalServer;
 
 namespace Obrinax.Desktop.Tests;
