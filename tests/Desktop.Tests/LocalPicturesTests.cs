@@ -4,6 +4,7 @@ using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -17,20 +18,20 @@ public sealed class LocalPicturesTests : IDisposable
     private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-pictures-").FullName;
-    private readonly ClientState saved = new();
+    private readonly ProcessState saved = new();
 
     public LocalPicturesTests()
     {
         EngineLog.WriteToConsole = false;
         AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
         SettingsStore.Reload();
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
     }
 
     public void Dispose()
     {
         saved.Dispose();
-        ClientState.ForgetManagers();
+        ProcessState.ForgetManagers();
         Directory.Delete(folder, recursive: true);
     }
 
