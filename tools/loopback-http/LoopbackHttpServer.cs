@@ -137,12 +137,12 @@ public sealed class LoopbackHttpServer : IDisposable
         await stream.FlushAsync(token).ConfigureAwait(false);
     }
 
-    /// <summary>A whole answer: status, content type, declared length, the body, and the connection's close.</summary>
-    public static Task SendAsync(Stream stream, int status, byte[] body, string contentType, CancellationToken token)
+    /// <summary>A whole answer: status, <paramref name="extraHeaders"/> (such as a Location), content type, declared length, the body, and the connection's close.</summary>
+    public static Task SendAsync(Stream stream, int status, byte[] body, string contentType, CancellationToken token, params IEnumerable<string> extraHeaders)
     {
         ArgumentNullException.ThrowIfNull(body);
         return WriteAsync(stream, status, Reason(status), body,
-            ["Content-Type: " + contentType, "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture), "Connection: close"], token);
+            [.. extraHeaders, "Content-Type: " + contentType, "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture), "Connection: close"], token);
     }
 
     public static string Reason(int status) => status switch
@@ -150,6 +150,9 @@ public sealed class LoopbackHttpServer : IDisposable
         200 => "OK",
         301 => "Moved Permanently",
         302 => "Found",
+        303 => "See Other",
+        307 => "Temporary Redirect",
+        308 => "Permanent Redirect",
         400 => "Bad Request",
         403 => "Forbidden",
         404 => "Not Found",
