@@ -11,7 +11,7 @@ namespace Obrinax.Client;
 [SuppressMessage("Design", "CA1001", Justification = "A component ends with its object; the quit source only ever gets cancelled and holds nothing else.")]
 public sealed class HeartModel : Behaviour
 {
-    /// <summary>Heartbeat periods in a row without a single frame from the server before the link counts as dead.</summary>
+    /// <summary>Heartbeat periods of silence, counted from the last frame of the server (or the link's opening), before the link counts as dead.</summary>
     public const int MissedPeriodsToClose = 3;
 
     private readonly CancellationTokenSource quit = new();
@@ -107,8 +107,9 @@ public sealed class HeartModel : Behaviour
 
         private TimeSpan backoff = owner.options.ReconnectDelayMin;
         private bool waitBeforeAttempt;
-        private bool beaten;
-        private int missed;
+        private bool proven;
+        private int beats;
+        private int lastAnsweredBeat;
         private long framesAtBeat;
 
         public void Beat()
@@ -118,10 +119,19 @@ public sealed class HeartModel : Behaviour
             long frames = socket.FramesReceived;
             bool answered = net.TakeHeart() | frames != framesAtBeat;
             framesAtBeat = frames;
-            if (beaten)
+            if (beats > 0)
             {
-                missed = answered ? 0 : missed + 1;
-                if (missed >= MissedPeriodsToClose)
+                // What arrived since the previous beat answers that beat: silence is counted from it, so
+                // the link is given up three periods after its last answer (or after it opened).
+                if (answered)
+                {
+                    lastAnsweredBeat = beats - 1;
+
+                    // Up for a whole period, and answering: the server is sound.
+                    proven = true;
+                }
+
+                if (beats - lastAnsweredBeat >= MissedPeriodsToClose)
                 {
                     // A half-open link answers nothing and never fails a write: close it and start over.
                     Log.Warning("连续 " + MissedPeriodsToClose + " 个心跳周期没有回应，断开重连");
@@ -131,7 +141,7 @@ public sealed class HeartModel : Behaviour
             }
 
             EventManager.Ins.SendSMsg(EMProtoID.Heart, new csHeart());
-            beaten = true;
+            beats++;
             owner.Sleep(options.HeartPeriod, socket.LossToken);
             if (owner.alive)
             {
@@ -143,12 +153,14 @@ public sealed class HeartModel : Behaviour
         {
             Log.Debug("断开");
 
-            // A link that carried answers proves the server sound: start again from a prompt attempt.
-            // One that died silent (refused, or accepted and dropped) makes the next attempt wait longer.
-            if (net.cSocket!.FramesReceived > 0)
+            // Only a link that stayed up a heartbeat period with answers proves the server sound: start
+            // again from a prompt attempt. One refused, or dropped sooner (even after an answer or two),
+            // makes the next attempt wait longer, so a server that accepts and drops is not hammered.
+            if (proven)
             {
                 backoff = options.ReconnectDelayMin;
                 waitBeforeAttempt = false;
+                proven = false;
             }
 
             if (waitBeforeAttempt)
@@ -168,8 +180,8 @@ public sealed class HeartModel : Behaviour
                 return;
             }
 
-            beaten = false;
-            missed = 0;
+            beats = 0;
+            lastAnsweredBeat = 0;
             framesAtBeat = 0;
             if (pause)
             {

@@ -45,12 +45,25 @@ public sealed class HeartbeatTests : IDisposable
         Assert.Contains("启动心跳", rig.Lines);
     }
 
-    [Fact]
-    public async Task Three_periods_without_any_answer_close_the_link_and_open_a_new_one()
+    // Silence is counted from the last answer (or from the link's opening): three periods of it close the link.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Three_periods_without_any_answer_close_the_link_and_open_a_new_one(bool answeredFirst)
     {
-        rig.Server.Silent = true;
-        rig.StartClient();
-        await rig.Server.WaitForAsync(EMProtoID.Heart, Patience);
+        if (answeredFirst)
+        {
+            rig.StartClient();
+            await BeatAnswered(1);
+            rig.Server.Silent = true;
+        }
+        else
+        {
+            rig.Server.Silent = true;
+            rig.StartClient();
+            await rig.Server.WaitForAsync(EMProtoID.Heart, Patience);
+        }
+
         for (int n = 2; n <= 3; n++)
         {
             rig.Time.AdvanceWhenWaiting(Period);
@@ -64,10 +77,11 @@ public sealed class HeartbeatTests : IDisposable
         Assert.Equal(3, rig.IdsOn(1).Count(id => id == EMProtoID.Heart));
         Assert.Contains("连续 3 个心跳周期没有回应，断开重连", rig.Lines);
 
-        // Nobody is signed in: the new link pauses, asks for the time again and beats.
+        // Nobody is signed in: the new link pauses, asks for the time again while it has none, and beats.
+        rig.Server.Silent = false;
         rig.Time.AdvanceWhenWaiting(Pause);
         await HeartOn(2);
-        Assert.Equal([EMProtoID.ServerData, EMProtoID.Heart], rig.IdsOn(2));
+        Assert.Equal(answeredFirst ? [EMProtoID.Heart] : [EMProtoID.ServerData, EMProtoID.Heart], rig.IdsOn(2));
     }
 
     [Fact]
@@ -87,7 +101,9 @@ public sealed class HeartbeatTests : IDisposable
         Assert.Equal(AppConst.appVersion, request.Version);
         Assert.False(ReconnectSources.PaymentSet);
 
+        // That link was dropped within its first period: the next attempt waits the first back-off.
         rig.Server.CloseSessions();
+        rig.Time.AdvanceWhenWaiting(TimeSpan.FromSeconds(1));
         await HeartOn(3);
         Assert.Equal([EMProtoID.Reconnect, EMProtoID.Heart], rig.IdsOn(3));
         Assert.Contains("重连成功", rig.Lines);
@@ -131,13 +147,45 @@ public sealed class HeartbeatTests : IDisposable
         await HeartOn(2);
         Assert.True(rig.Pump(() => rig.Net.isHeart));
 
-        // That link answered: losing it is followed by a prompt attempt, the time standing still.
+        // That link stays up a heartbeat period with answers: losing it is followed by a prompt attempt,
+        // the time standing still.
+        rig.Time.AdvanceWhenWaiting(Period);
+        await rig.Server.WaitForAsync(EMProtoID.Heart, Patience, 3);
+        Assert.True(rig.Pump(() => rig.Net.isHeart));
         rig.Server.CloseSessions();
         await rig.Server.WaitForSessionAsync(3, Patience);
 
         List<string> failures = rig.Lines.FindAll(l => l.StartsWith("连接服务器失败：", StringComparison.Ordinal));
         Assert.Equal(7, failures.Count);
         Assert.DoesNotContain(failures, l => l.Contains("127.0.0.1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_server_that_answers_and_drops_at_once_keeps_the_back_off_growing()
+    {
+        ReconnectSources.OpenId = () => "wx-openid-8";
+        rig.StartClient();
+        await BeatAnswered(1);
+        rig.Server.CloseSessions();
+
+        // Each new link gets its reconnect answered and is dropped before a heartbeat period has passed.
+        for (int session = 2; session <= 5; session++)
+        {
+            await rig.Server.WaitForSessionAsync(session, Patience);
+            await rig.Server.WaitForAsync(e => e.Session == session && e.Id == EMProtoID.Reconnect, Patience);
+            Assert.True(rig.WaitReceived(1));
+            rig.Server.CloseSessions();
+            if (session < 5)
+            {
+                TimeSpan wait = TimeSpan.FromSeconds(1 << (session - 2));
+                Assert.True(rig.Time.WaitForTimer(wait, Patience), "no wait of " + wait + " after link " + session);
+                Assert.Equal(session, rig.Server.Sessions.Count);
+                rig.Time.Advance(wait);
+            }
+        }
+
+        Assert.True(rig.Time.WaitForTimer(TimeSpan.FromSeconds(8), Patience));
+        Assert.Equal(5, rig.Server.Sessions.Count);
     }
 
     [Fact]
