@@ -205,12 +205,14 @@ public static class Log
         }
     }
 
-    // The server clock's reading once it exists; until then the value it has before any answer
+    // The server clock once an answer has set it; until then the reading it has before any answer
     // (the whole seconds since start on the epoch).
-    private static DateTime ServerTime() => DateTime.UnixEpoch.AddSeconds(Math.Floor(SecondsSinceStart())).ToLocalTime();
+    private static DateTime ServerTime() =>
+        TimerManager.KnownServerTime ?? DateTime.UnixEpoch.AddSeconds(Math.Floor(SecondsSinceStart())).ToLocalTime();
 
-    // The signed-in player's id once the player manager exists; until then nobody is signed in.
-    private static string PlayerIdText() => "未登录";
+    // The signed-in player's id; "未登录" while nobody is signed in.
+    private static string PlayerIdText() =>
+        PlayerManager.SignedInUser is { } user ? user.UId.ToString(CultureInfo.InvariantCulture) : "未登录";
 
     private static double SecondsSinceStart() => (DateTime.Now - ProcessStart).TotalSeconds;
 }

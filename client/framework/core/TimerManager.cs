@@ -44,6 +44,9 @@ public sealed class TimerManager : Singleton<TimerManager>
     /// <summary>The server time as a local date and time.</summary>
     public DateTime ServerTime => TimeHelp.GetDateTimeMs(ServerTimeStamp);
 
+    /// <summary>The server time once an answer has set it, without creating the manager; null before. Any thread.</summary>
+    internal static DateTime? KnownServerTime => Volatile.Read(ref _Ins) is { hasServerTime: true } ins ? ins.ServerTime : null;
+
     public override void init(object[] args)
     {
         base.init(args);

@@ -136,6 +136,34 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
+    public async Task Entries_carry_the_server_clock_once_it_is_known_and_the_report_the_signed_in_player()
+    {
+        using var rig = new NetRig();
+        Log.Init();
+        EngineLog.Error("before the server time");
+        rig.StartClient();
+        await rig.FirstBeatAnswered();
+        EngineLog.Error("after the server time");
+        string serverNow = TimerManager.Ins.ServerTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+
+        _ = Record.Exception(Log.SendEmaiLog);
+        Assert.Contains("\n玩家id:未登录\n", File.ReadAllText(Log.emailLogPath), StringComparison.Ordinal);
+
+        EventManager.Ins.SendSMsg(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = "wx-log-openid" } });
+        Assert.True(rig.Pump(() => PlayerManager.Ins.user is not null));
+        EngineLog.Error("signed in");
+        _ = Record.Exception(Log.SendEmaiLog);
+
+        string text = File.ReadAllText(Log.emailLogPath);
+        string Stamp(string body) => Regex.Match(text, "服务器时间：([^ ]+ [^ ]+)   启动时间：[^\n]*\nError\n" + body + "\n").Groups[1].Value;
+        Assert.StartsWith("19", Stamp("before the server time"), StringComparison.Ordinal);
+        Assert.StartsWith("2024-", serverNow, StringComparison.Ordinal);
+        Assert.Equal(serverNow, Stamp("after the server time"));
+        Assert.Equal(serverNow, Stamp("signed in"));
+        Assert.EndsWith("\n玩家id:" + PlayerManager.Ins.user!.UId + "\n系统信息:" + AppEnv.OperatingSystem + "\n设备型号:" + AppEnv.DeviceModel + "\n", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Mail_report_without_a_file_does_nothing()
     {
         Log.emailLogPath = Path.Combine(TestEnv.PersistentPath, "absent", "EmailLog.txt");
