@@ -14,6 +14,11 @@ public sealed class ClientSettings
 {
     public const int DefaultSmtpPort = 587;
 
+    /// <summary>How long a sign-in waits for the server's answer before it gives the button back.</summary>
+    public static readonly TimeSpan DefaultLoginTimeout = TimeSpan.FromSeconds(15);
+
+    private static readonly TimeSpan MaxLoginTimeout = TimeSpan.FromMinutes(10);
+
     private static ClientSettings? current;
 
     // Environment variable and command-line option of each setting. The password has no option,
@@ -31,6 +36,7 @@ public sealed class ClientSettings
         ("OBRINAX_SMTP_PASSWORD", null, (s, v) => s.SmtpPassword = v),
         ("OBRINAX_SMTP_CA", "--smtp-ca", (s, v) => s.SetTrustAnchor(v)),
         ("OBRINAX_ERROR_MAIL", "--error-mail", (s, v) => s.SetErrorMail(v)),
+        ("OBRINAX_LOGIN_TIMEOUT", "--login-timeout", (s, v) => s.SetLoginTimeout(v)),
     ];
 
     /// <summary>The settings in use; read from the environment on first use unless the host set them.</summary>
@@ -81,6 +87,9 @@ public sealed class ClientSettings
 
     /// <summary>Switches the error-log file and its mail on; off unless a deployment says so.</summary>
     public bool ErrorMail { get; set; }
+
+    /// <summary>A login request without an answer by then ends its sign-in.</summary>
+    public TimeSpan LoginTimeout { get; set; } = DefaultLoginTimeout;
 
     /// <summary>Reads the environment, then lets options (<c>--name value</c> or <c>--name=value</c>) override it.</summary>
     public static ClientSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null)
@@ -163,6 +172,18 @@ public sealed class ClientSettings
         {
             EngineLog.Error("mail trust certificate unreadable (" + e.GetType().Name + "); system roots used");
         }
+    }
+
+    private void SetLoginTimeout(string value)
+    {
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+            && seconds > 0 && seconds <= MaxLoginTimeout.TotalSeconds)
+        {
+            LoginTimeout = TimeSpan.FromSeconds(seconds);
+            return;
+        }
+
+        EngineLog.Error("login time-out setting is not a number of seconds up to " + MaxLoginTimeout.TotalSeconds + "; " + DefaultLoginTimeout.TotalSeconds + " s kept");
     }
 
     private void SetErrorMail(string value)

@@ -9,7 +9,7 @@ namespace Obrinax.Client;
 /// </summary>
 public sealed class EventManager : Singleton<EventManager>
 {
-    private static Action<EMProtoID, IMessage>? netWrite;
+    private static Func<EMProtoID, IMessage, bool>? netWrite;
 
     public readonly List<EventArg> callbackList = [];
 
@@ -21,9 +21,10 @@ public sealed class EventManager : Singleton<EventManager>
 
     /// <summary>
     /// The send path: <see cref="NetWorkManager.Write"/>, installed by its <c>Init</c> (a host that set
-    /// its own first keeps it); until then a request is logged and dropped. Read from any thread.
+    /// its own first keeps it); until then a request is logged and dropped. It says whether the request
+    /// went out. Read from any thread.
     /// </summary>
-    public static Action<EMProtoID, IMessage>? NetWrite
+    public static Func<EMProtoID, IMessage, bool>? NetWrite
     {
         get => Volatile.Read(ref netWrite);
         set => Volatile.Write(ref netWrite, value);
@@ -31,16 +32,17 @@ public sealed class EventManager : Singleton<EventManager>
 
     public void SendCMsg(string eventName, object? sender) => Raise(callbackList, eventName, sender);
 
-    public void SendSMsg(EMProtoID id, IMessage msg)
+    /// <summary>Sends a request; false when it did not go out (no send path, no connection, a failed write).</summary>
+    public bool SendSMsg(EMProtoID id, IMessage msg)
     {
-        Action<EMProtoID, IMessage>? write = NetWrite;
+        Func<EMProtoID, IMessage, bool>? write = NetWrite;
         if (write is null)
         {
             EngineLog.Warning("no connection send path yet, dropped " + id);
-            return;
+            return false;
         }
 
-        write(id, msg);
+        return write(id, msg);
     }
 
     public void ReceiveSMsg(EMProtoID id, byte[] msg) => Raise(serverEventList, id.ToString(), msg);

@@ -120,10 +120,11 @@ public sealed class ClientSocket
     }
 
     /// <summary>
-    /// Writes one request as a frame. Not connected: dropped with a warning. A frame the server does not
-    /// take within the send time-out, or a failed write, closes the connection (the heartbeat reconnects).
+    /// Writes one request as a frame; true once it is on the wire. Not connected: dropped with a warning.
+    /// A frame the server does not take within the send time-out, or a failed write, closes the
+    /// connection (the heartbeat reconnects).
     /// </summary>
-    public void SendMsg(EMProtoID id, IMessage message)
+    public bool SendMsg(EMProtoID id, IMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
         string name = ProtoIds.MemberName(id);
@@ -134,7 +135,7 @@ public sealed class ClientSocket
             if (link is not { IsOpen: true })
             {
                 Log.Warning("未连接服务器，丢弃请求 " + name);
-                return;
+                return false;
             }
 
             ReadOnlyMemory<byte> frame;
@@ -146,7 +147,7 @@ public sealed class ClientSocket
             {
                 // Too large for the peer: this request only; the connection stays.
                 Log.Error("请求 " + name + " 未发送：" + e.Message);
-                return;
+                return false;
             }
 
             try
@@ -164,8 +165,11 @@ public sealed class ClientSocket
                     ? "发送 " + name + " 超时（" + options.SendTimeout.TotalSeconds + " s），断开连接"
                     : "发送 " + name + " 失败，断开连接：" + e.Message);
                 Lose(link);
+                return false;
             }
         }
+
+        return true;
     }
 
     /// <summary>Closes the current connection; <see cref="SocketState"/> is left as it is (the next <see cref="IsConnected"/> updates it).</summary>

@@ -89,17 +89,17 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
         }
     }
 
-    /// <summary>The send path. <see cref="EventManager.SendSMsg"/> is its only caller; any thread.</summary>
-    public void Write(EMProtoID type, IMessage message)
+    /// <summary>The send path. <see cref="EventManager.SendSMsg"/> is its only caller; any thread. False when the request did not go out.</summary>
+    public bool Write(EMProtoID type, IMessage message)
     {
         ClientSocket? s = socket;
         if (s is null)
         {
             Log.Warning("连接尚未初始化，丢弃请求 " + ProtoIds.MemberName(type));
-            return;
+            return false;
         }
 
-        s.SendMsg(type, message);
+        return s.SendMsg(type, message);
     }
 
     /// <summary>Connects again to the address of the last connect; the heartbeat thread's only way back.</summary>
@@ -193,7 +193,7 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
     private void Release()
     {
         socket?.Close();
-        Action<EMProtoID, IMessage> mine = Write;
+        Func<EMProtoID, IMessage, bool> mine = Write;
         if (EventManager.NetWrite == mine)
         {
             EventManager.NetWrite = null;

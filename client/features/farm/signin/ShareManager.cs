@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using Obrinax.Engine;
 using Obrinax.Engine.Social;
 
 namespace Obrinax.Client;
@@ -18,6 +20,15 @@ public sealed class ShareManager : Singleton<ShareManager>
     public const string BigImagePath = "/ShareImage/icom_Big.png";
 
     public const string SmallImagePath = "/ShareImage/icom_small.png";
+
+    /// <summary>Toast of a sign-in that cannot reach the game server.</summary>
+    public const string NoServerText = "无法连接服务器，请检查网络后重试";
+
+    /// <summary>Toast of a login answer that cannot be read.</summary>
+    public const string UnreadableText = "登录失败:服务器返回的数据无法解析";
+
+    /// <summary>Toast of a login request that got no answer in time.</summary>
+    public const string TimeoutText = "登录超时，请重试";
 
     public static readonly IReadOnlyList<string> ShareTexts =
     [
@@ -41,8 +52,15 @@ public sealed class ShareManager : Singleton<ShareManager>
     /// <summary>The draw of the share texts; tests may seed it.</summary>
     public Random random { get; set; } = new();
 
-    /// <summary>True from the WeChat button's press until the sign-in ends (a login answer, or a step that sends none).</summary>
+    /// <summary>
+    /// True from the WeChat button's press until the sign-in ends: a login answer, a step that sends none,
+    /// a request that could not be sent, or no answer within the login time-out.
+    /// </summary>
     public bool SigningIn { get; private set; }
+
+    // Numbers the login requests: a time-out that comes after its request was answered (or after a
+    // newer request went out) finds another number and does nothing.
+    private int loginRequest;
 
     public override void init(object[] args)
     {
@@ -73,6 +91,14 @@ public sealed class ShareManager : Singleton<ShareManager>
         if (pellix is null)
         {
             Log.Error("sign-in not started: no social-sharing component");
+            return false;
+        }
+
+        // Without a connection the login request could not leave: say so now, not after the authorisation.
+        if (NetWorkManager.Current is not { IsConnected: true })
+        {
+            Log.Error("sign-in not started: no connection to the game server");
+            GameGlobal.ShowPopText(NoServerText);
             return false;
         }
 
@@ -116,7 +142,16 @@ public sealed class ShareManager : Singleton<ShareManager>
         request.MoblieType = csLogin.Types.MOBILE.Android;
         request.Version = AppConst.appVersion;
         request.PacketVersion = AppConst.packetVersion;
-        EventManager.Ins.SendSMsg(EMProtoID.Login, request);
+        if (!EventManager.Ins.SendSMsg(EMProtoID.Login, request))
+        {
+            Log.Error("login request not sent: no connection to the game server");
+            EndSignIn(NoServerText);
+            return;
+        }
+
+        SigningIn = true;
+        int number = ++loginRequest;
+        PlayerManager.Ins.StartRoutine(AnswerDeadline(number, ClientSettings.Current.LoginTimeout));
     }
 
     /// <summary>Builds an invitation card and hands it to the SDK for <paramref name="platform"/>; the outcome comes later.</summary>
@@ -198,15 +233,23 @@ public sealed class ShareManager : Singleton<ShareManager>
     private static string Text(IReadOnlyDictionary<string, object?> table, string key) =>
         table.TryGetValue(key, out object? value) ? Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty : string.Empty;
 
-    // Any login answer ends the sign-in; a failed one (or a "success" without a record) also takes the
-    // loading window away, so the player can press the button again. The failure toast stays.
+    // Any login answer ends the sign-in; a failed one (or a "success" without a record, or one that
+    // cannot be read) also takes the loading window away, so the player can press the button again.
+    // The connection's own failure toast stays.
     private void OnLoginAnswer(object? data)
     {
         if (EXFunc.TryDeserialize<scLogin>(data) is not { } answer)
         {
+            // Logged by the decode; a sign-in that waited for it ends here.
+            if (SigningIn)
+            {
+                EndSignIn(UnreadableText);
+            }
+
             return;
         }
 
+        loginRequest++;
         bool ok = answer.Res == EMRes.Succsess && answer.User is not null;
         SigningIn = false;
         if (ok)
@@ -222,9 +265,30 @@ public sealed class ShareManager : Singleton<ShareManager>
         WindowManager.Ins.CloseWindow(UIType.Loading);
     }
 
-    private void EndSignIn()
+    // Runs on the player manager's object: the sign-in's own clock, real time, so a slow frame does not stretch it.
+    private IEnumerator AnswerDeadline(int number, TimeSpan timeout)
     {
+        double end = GameClock.RealTimeSinceStartDouble + timeout.TotalSeconds;
+        while (number == loginRequest && GameClock.RealTimeSinceStartDouble < end)
+        {
+            yield return null;
+        }
+
+        if (number == loginRequest && SigningIn)
+        {
+            Log.Error("login answer not received within " + timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; sign-in ended");
+            EndSignIn(TimeoutText);
+        }
+    }
+
+    private void EndSignIn(string? toast = null)
+    {
+        loginRequest++;
         SigningIn = false;
         WindowManager.Ins.CloseWindow(UIType.Loading);
+        if (toast is not null)
+        {
+            GameGlobal.ShowPopText(toast);
+        }
     }
 }

@@ -86,31 +86,43 @@ public sealed class ConfigTests : IDisposable
         {
             [],
             new() { ["OBRINAX_SERVER"] = "game.example.test", ["OBRINAX_SMTP_HOST"] = "mail.example.test", ["OBRINAX_SMTP_USER"] = "box@example.test", ["OBRINAX_SMTP_PASSWORD"] = "pw-secret" },
-            "game.example.test|mail.example.test:587|box@example.test|pw-secret|off",
+            "game.example.test|mail.example.test:587|box@example.test|pw-secret|off|15",
             ""
         },
         {
             ["--server", "10.0.0.2", "--smtp-port=2525", "--error-mail", "on", "--window", "800"],
             new() { ["OBRINAX_SERVER"] = "game.example.test", ["OBRINAX_SMTP_PORT"] = "25" },
-            "10.0.0.2|:2525|||on",
+            "10.0.0.2|:2525|||on|15",
             ""
         },
         {
             ["--smtp-password", "pw-secret"],
             new(),
-            "|:587|||off",
+            "|:587|||off|15",
             ""
         },
         {
             [],
             new() { ["OBRINAX_SMTP_PORT"] = "70000", ["OBRINAX_STORAGE"] = "file:///etc", ["OBRINAX_ERROR_MAIL"] = "maybe" },
-            "|:587|||off",
+            "|:587|||off|15",
             "storage address setting is not an http(s) address; left unset|mail port setting is not a port number; 587 kept|error-mail setting is not on/off; left off"
+        },
+        {
+            ["--login-timeout", "7.5"],
+            new() { ["OBRINAX_LOGIN_TIMEOUT"] = "30" },
+            "|:587|||off|7.5",
+            ""
+        },
+        {
+            ["--login-timeout=0"],
+            new() { ["OBRINAX_LOGIN_TIMEOUT"] = "soon" },
+            "|:587|||off|15",
+            "login time-out setting is not a number of seconds up to 600; 15 s kept|login time-out setting is not a number of seconds up to 600; 15 s kept"
         },
         {
             ["--server"],
             new(),
-            "|:587|||off",
+            "|:587|||off|15",
             "option --server needs a value; ignored"
         },
     };
@@ -122,7 +134,7 @@ public sealed class ConfigTests : IDisposable
         using var log = new LogCapture();
         ClientSettings s = ClientSettings.Load(args, name => env.GetValueOrDefault(name));
 
-        Assert.Equal(expected, $"{s.ServerAddress}|{s.SmtpHost}:{s.SmtpPort}|{s.SmtpUser}|{s.SmtpPassword}|{(s.ErrorMail ? "on" : "off")}");
+        Assert.Equal(expected, $"{s.ServerAddress}|{s.SmtpHost}:{s.SmtpPort}|{s.SmtpUser}|{s.SmtpPassword}|{(s.ErrorMail ? "on" : "off")}|{s.LoginTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Assert.Equal(errors, string.Join("|", log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Text)));
         Assert.DoesNotContain(log.Texts, t => env.Values.Concat(args).Any(v => v.Length > 3 && !v.StartsWith("--", StringComparison.Ordinal) && t.Contains(v, StringComparison.Ordinal)));
     }

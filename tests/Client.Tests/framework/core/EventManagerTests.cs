@@ -263,12 +263,16 @@ public sealed class EventManagerTests : IDisposable
     public void Requests_go_to_the_send_path_or_are_dropped_with_a_line_until_there_is_one()
     {
         var request = new csFarmData();
-        EventManager.Ins.SendSMsg(EMProtoID.FarmData, request);
+        Assert.False(EventManager.Ins.SendSMsg(EMProtoID.FarmData, request));
         Assert.Contains(log.Entries, e => e.Type == Engine.LogType.Warning && e.Text.Contains("FarmData", StringComparison.Ordinal));
 
         var sent = new List<(EMProtoID, IMessage)>();
-        EventManager.NetWrite = (id, msg) => sent.Add((id, msg));
-        EventManager.Ins.SendSMsg(EMProtoID.FarmData, request);
+        EventManager.NetWrite = (id, msg) =>
+        {
+            sent.Add((id, msg));
+            return true;
+        };
+        Assert.True(EventManager.Ins.SendSMsg(EMProtoID.FarmData, request));
         Assert.Equal([(EMProtoID.FarmData, (IMessage)request)], sent);
     }
 

@@ -15,7 +15,11 @@ public sealed class GameRootTests : IDisposable
     public GameRootTests()
     {
         ClientSettings.Current = new ClientSettings();
-        EventManager.NetWrite = (id, msg) => sent.Add((id, msg));
+        EventManager.NetWrite = (id, msg) =>
+        {
+            sent.Add((id, msg));
+            return true;
+        };
         log = new LogCapture();
     }
 

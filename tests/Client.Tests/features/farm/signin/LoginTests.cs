@@ -187,6 +187,90 @@ public sealed class LoginTests : IDisposable
         Assert.True(rig.Pump(() => LoginsReceived.Count == 2), why);
     }
 
+    public enum Fault
+    {
+        /// <summary>The link is down when the button is pressed.</summary>
+        NoConnectionAtThePress,
+
+        /// <summary>The link goes down between the press and the login request.</summary>
+        LostBeforeTheRequest,
+
+        /// <summary>The server answers with bytes that are no login answer.</summary>
+        UnreadableAnswer,
+
+        /// <summary>The server never answers.</summary>
+        NoAnswer,
+    }
+
+    public static TheoryData<Fault, string> Faults => new()
+    {
+        { Fault.NoConnectionAtThePress, ShareManager.NoServerText },
+        { Fault.LostBeforeTheRequest, ShareManager.NoServerText },
+        { Fault.UnreadableAnswer, ShareManager.UnreadableText },
+        { Fault.NoAnswer, ShareManager.TimeoutText },
+    };
+
+    // A sign-in that cannot complete always ends: loading window gone, a toast, and the button signs in again.
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_sign_in_that_cannot_complete_ends_with_a_toast_and_the_button_works_again(Fault fault, string toast)
+    {
+        switch (fault)
+        {
+            case Fault.NoConnectionAtThePress:
+                DropTheLink();
+                PressWeChat();
+                rig.Host.Step(3);
+                Assert.Empty(Link.Requests);
+                break;
+            case Fault.LostBeforeTheRequest:
+                PressWeChat();
+                Assert.True(LoadingOpen);
+                DropTheLink();
+                Assert.True(rig.Pump(() => Link.Requests.Any(r => r.Kind == "userinfo") && !ShareManager.Ins.SigningIn), "the sign-in did not end");
+                Assert.Contains(rig.Log.Entries, e => e.Text == "login request not sent: no connection to the game server" && e.Type == LogType.Error);
+                break;
+            case Fault.UnreadableAnswer:
+                rig.Server.SetAnswer(EMProtoID.Login, (session, _) =>
+                {
+                    session.SendRaw(Framing.ToFrame(new Message { PId = EMProtoID.Login, DataContent = ByteString.CopyFrom(0x0A, 0xFF, 0xFF) }));
+                    return null;
+                });
+                PressWeChat();
+                break;
+            case Fault.NoAnswer:
+                rig.Server.SetAnswer(EMProtoID.Login, (_, _) => null);
+                PressWeChat();
+                Assert.True(rig.Pump(() => LoginsReceived.Count == 1));
+
+                // The answer is waited for until the time-out, not a moment less.
+                double timeout = ClientSettings.Current.LoginTimeout.TotalSeconds;
+                rig.Host.Advance(timeout - 0.5, 0.25);
+                Assert.True(LoadingOpen);
+                Assert.True(ShareManager.Ins.SigningIn);
+                rig.Host.Advance(1, 0.25);
+                break;
+        }
+
+        Assert.True(rig.Pump(() => !LoadingOpen && !ShareManager.Ins.SigningIn), fault.ToString());
+        Assert.Equal(toast, Windows.GetWindow(UIType.PopText)?.GetComponent<PopTextView>()?.content?.Text);
+        Assert.NotNull(Windows.GetWindow(UIType.Login));
+        Assert.Null(PlayerManager.Ins.user);
+
+        // With the server sound again, the same button signs in.
+        rig.Server.SetAnswer(EMProtoID.Login, (_, _) => new scLogin { Res = EMRes.Succsess, User = new UserData { UId = 808, Openid = OpenId } });
+        rig.Server.AcceptConnections();
+        for (int i = 0; i < 120 && !rig.Net.IsConnected; i++)
+        {
+            rig.Host.Step(0.5);
+        }
+
+        Assert.True(rig.Net.IsConnected);
+        Assert.True(ui.Click("F_wxBtn"));
+        Assert.True(rig.Pump(() => initStarts.Count == 1), fault.ToString());
+        Assert.Equal(808, PlayerManager.Ins.user!.UId);
+    }
+
     [Fact]
     public void Two_successful_answers_ask_for_the_mail_twice_and_keep_the_second_record()
     {
@@ -267,6 +351,19 @@ public sealed class LoginTests : IDisposable
         Assert.Null(Windows.GetWindow(UIType.PopText));
         Assert.True(rig.Net.IsConnected);
         Assert.Single(rig.Server.Sessions);
+    }
+
+    // The server goes away: the client sees its link closed and cannot open another.
+    private void DropTheLink()
+    {
+        rig.Server.RefuseConnections();
+        rig.Server.CloseSessions();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Net.cSocket!.IsConnected)
+        {
+            Assert.True(watch.Elapsed < NetRig.Patience, "the client did not see its link close");
+            Thread.Yield();
+        }
     }
 
     private void PressWeChat()
