@@ -17,7 +17,7 @@ public sealed class ProcessStateTests
         { "music", () => AppConst.music, () => AppConst.music = !AppConst.music },
         { "deployment settings", () => ClientSettings.Current, () => ClientSettings.Current = new ClientSettings { ServerAddress = "10.0.0.9" } },
         { "connection options", () => NetWorkManager.Options, () => NetWorkManager.Options = new NetOptions { Port = 1 } },
-        { "send path of the bus", () => EventManager.NetWrite, () => EventManager.NetWrite = (_, _) => { } },
+        { "send path of the bus", () => EventManager.NetWrite, () => EventManager.NetWrite = (_, _) => true },
         { "openid of a reconnect", () => ReconnectSources.OpenId, () => ReconnectSources.OpenId = () => "someone" },
         { "payment flag", () => ReconnectSources.PaymentSet, ReconnectSources.SetPayment },
         { "mail log file", () => Log.emailLogPath, () => Log.emailLogPath = "/tmp/elsewhere.txt" },
