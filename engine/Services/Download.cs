@@ -17,10 +17,10 @@ public sealed class Download : IRoutineWait, IDisposable
     private const int ChunkSize = 81920;
 
     // One client for the whole process: pooled connections, platform certificate checks, no cookies.
+    // Redirects are followed here, not by the handler, so every hop passes the same checks as the first address.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = MaxRedirects,
+        AllowAutoRedirect = false,
         UseCookies = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
@@ -80,8 +80,13 @@ public sealed class Download : IRoutineWait, IDisposable
     /// <summary>Ends (never faults) when the download is done.</summary>
     public Task Completion => completion.Task;
 
-    /// <summary>Starts an HTTP or HTTPS GET of <paramref name="url"/>. Other schemes fail at once without a request.</summary>
-    public static Download Get(string url, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
+    /// <summary>
+    /// Starts an HTTP or HTTPS GET of <paramref name="url"/>. Other schemes fail at once without a request.
+    /// Redirects are followed up to <see cref="MaxRedirects"/> hops; each hop must be http(s), must not fall
+    /// from https to http, and must pass <paramref name="checkAddress"/> (null when allowed, else why not),
+    /// which the first address passes too. The time-out and the size cap hold for the whole chain.
+    /// </summary>
+    public static Download Get(string url, TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, Func<Uri, string?>? checkAddress = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         TimeSpan limit = timeout ?? DefaultTimeout;
@@ -97,14 +102,19 @@ public sealed class Download : IRoutineWait, IDisposable
             return Failed(url, "invalid address");
         }
 
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        if (!IsHttp(uri))
         {
             return Failed(url, "unsupported scheme \"" + uri.Scheme + "\": only http and https are fetched");
         }
 
+        if (checkAddress?.Invoke(uri) is { } refused)
+        {
+            return Failed(url, refused);
+        }
+
         var download = new Download(url, cancellable: true);
         download.cancel!.CancelAfter(limit);
-        _ = Task.Run(() => download.FetchAsync(uri, limit, Cap(maxBytes)));
+        _ = Task.Run(() => download.FetchAsync(uri, limit, Cap(maxBytes), checkAddress));
         return download;
     }
 
@@ -149,15 +159,82 @@ public sealed class Download : IRoutineWait, IDisposable
         return download;
     }
 
-    private async Task FetchAsync(Uri uri, TimeSpan limit, long maxBytes)
+    private static bool IsHttp(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    // The next address of a redirect answer, or why the chain stops there.
+    private static string? NextHop(Uri from, HttpResponseMessage response, int hops, Func<Uri, string?>? checkAddress, out Uri? next)
+    {
+        next = null;
+        Uri? location = response.Headers.Location;
+        if (location is null || !Uri.TryCreate(from, location, out Uri? target))
+        {
+            return "redirect without a usable address";
+        }
+
+        if (hops >= MaxRedirects)
+        {
+            return "more than " + MaxRedirects.ToString(CultureInfo.InvariantCulture) + " redirects";
+        }
+
+        if (!IsHttp(target))
+        {
+            return "redirect to unsupported scheme \"" + target.Scheme + "\": only http and https are fetched";
+        }
+
+        if (from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
+        {
+            return "redirect from https to plain http refused";
+        }
+
+        if (checkAddress?.Invoke(target) is { } refused)
+        {
+            return "redirect " + refused;
+        }
+
+        next = target;
+        return null;
+    }
+
+    private async Task FetchAsync(Uri uri, TimeSpan limit, long maxBytes, Func<Uri, string?>? checkAddress)
     {
         CancellationToken token = cancel!.Token;
         int status = 0;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using HttpResponseMessage response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            status = (int)response.StatusCode;
+            HttpResponseMessage response;
+            int hops = 0;
+            while (true)
+            {
+                using (var request = new HttpRequestMessage(HttpMethod.Get, uri))
+                {
+                    response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                }
+
+                status = (int)response.StatusCode;
+                if (!IsRedirect(response.StatusCode))
+                {
+                    break;
+                }
+
+                // A redirect's own body is never read.
+                using (response)
+                {
+                    string? stop = NextHop(uri, response, hops, checkAddress, out Uri? next);
+                    if (stop is not null)
+                    {
+                        Finish("HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase + ": " + stop, [], status);
+                        return;
+                    }
+
+                    uri = next!;
+                    hops++;
+                }
+            }
+
+            using HttpResponseMessage answer = response;
             if (!response.IsSuccessStatusCode)
             {
                 Finish("HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase, [], status);

@@ -68,6 +68,67 @@ public sealed class ServicesDownloadTests : IDisposable
         Assert.Equal(string.Empty, d.Text);
     }
 
+    // Each hop of a redirect chain passes the checks of the first address; the limits hold for the whole chain.
+    // Columns: first path, what is special, the error (empty: success), the paths this server was asked for.
+    public static TheoryData<string, string, string, string> Redirects => new()
+    {
+        { "/to-file", "", "redirect to unsupported scheme \"file\"", "/to-file" },
+        { "/to-ftp", "", "redirect to unsupported scheme \"ftp\"", "/to-ftp" },
+        { "/to-data", "", "redirect to unsupported scheme \"data\"", "/to-data" },
+        { "/to-other", "", "redirect refused: not this server", "/to-other" },
+        { "/hop1", "", "", "/hop1 /hop2 /hop3 /hop4 /hop5 /hello" },
+        { "/hop0", "", "more than 5 redirects", "/hop0 /hop1 /hop2 /hop3 /hop4 /hop5" },
+        { "/moved", "cap below the last body", "limit", "/moved /hello" },
+        { "/to-stall", "short time-out", "timed out after 300 ms", "/to-stall /stall" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public async Task Every_redirect_hop_is_checked_and_the_chain_is_bounded(string path, string special, string error, string asked)
+    {
+        using var other = new LoopbackHttpServer();
+        other.Answer("/hello", 200, "OK", Greeting);
+        server.Answer("/to-file", 302, "Found", [], "Location: file:///etc/hostname");
+        server.Answer("/to-ftp", 301, "Moved Permanently", [], "Location: ftp://127.0.0.1:" + server.Port + "/hello");
+        server.Answer("/to-data", 307, "Temporary Redirect", [], "Location: data:text/plain,hello");
+        server.Answer("/to-other", 308, "Permanent Redirect", [], "Location: " + other.Url("/hello"));
+        server.Answer("/to-stall", 303, "See Other", [], "Location: /stall");
+        for (int i = 0; i <= 5; i++)
+        {
+            server.Answer("/hop" + i, 302, "Found", [], "Location: " + (i == 5 ? "/hello" : server.Url("/hop" + (i + 1))));
+        }
+
+        string? OnlyThisServer(Uri u) => u.Port == server.Port ? null : "refused: not this server";
+        long cap = special == "cap below the last body" ? Greeting.Length - 1 : Download.DefaultMaxBytes;
+        TimeSpan timeout = TimeSpan.FromMilliseconds(special == "short time-out" ? 300 : 20_000);
+        using Download d = Download.Get(server.Url(path), timeout, cap, OnlyThisServer);
+        await d.Completion.WaitAsync(Guard);
+
+        if (error.Length == 0)
+        {
+            Assert.Null(d.Error);
+            Assert.Equal(Greeting, d.Bytes);
+        }
+        else
+        {
+            Assert.Contains(error, d.Error, StringComparison.Ordinal);
+            Assert.Empty(d.Bytes);
+        }
+
+        Assert.Equal(asked.Split(' '), server.Requests);
+        Assert.Empty(other.Requests);
+    }
+
+    [Fact]
+    public void A_first_address_refused_by_the_check_fails_at_once_without_a_request()
+    {
+        using Download d = Download.Get(server.Url("/hello"), checkAddress: _ => "refused: no");
+
+        Assert.True(d.IsDone);
+        Assert.Equal("refused: no", d.Error);
+        Assert.Empty(server.Requests);
+    }
+
     [Fact]
     public async Task Stalled_server_times_out()
     {

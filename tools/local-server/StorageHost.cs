@@ -20,6 +20,9 @@ public sealed record StorageAnswer
 
     /// <summary>When set, the host answers only once this task ends (or the host stops), so a test decides the moment.</summary>
     public Task? Hold { get; init; }
+
+    /// <summary>When set, sent as the answer's Location header (with a redirect status).</summary>
+    public string? Location { get; init; }
 }
 
 /// <summary>
@@ -98,7 +101,8 @@ public sealed class StorageHost : IDisposable
             status = 404;
         }
 
-        await LoopbackHttpServer.SendAsync(stream, status, body ?? [], ContentType(path), token).ConfigureAwait(false);
+        string[] extra = answer?.Location is { } location ? ["Location: " + location] : [];
+        await LoopbackHttpServer.SendAsync(stream, status, body ?? [], ContentType(path), token, extra).ConfigureAwait(false);
     }
 
     // Null for anything that is not a file inside the folder.

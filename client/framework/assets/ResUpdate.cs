@@ -88,7 +88,7 @@ public sealed class ResUpdate : Behaviour
                 yield break;
             }
 
-            request = Download.Get(url, RequestTimeout, maxBytes);
+            request = Download.Get(url, RequestTimeout, maxBytes, ResUpdateRules.CheckAddress);
         }
 
         try

@@ -134,9 +134,15 @@ public static class ResUpdateRules
     /// Addresses the update fetches from: HTTPS to any host (its certificate checked as the platform
     /// does), plain HTTP to this machine only. Null when allowed, else why not.
     /// </summary>
-    public static string? CheckAddress(string url)
+    public static string? CheckAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? CheckAddress(uri) : "not an address: " + url;
+
+    /// <summary>The same rule for an address already parsed; every hop of a redirect passes it.</summary>
+    public static string? CheckAddress(Uri uri)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        ArgumentNullException.ThrowIfNull(uri);
+        string url = uri.OriginalString;
+        if (!uri.IsAbsoluteUri)
         {
             return "not an address: " + url;
         }

@@ -148,6 +148,9 @@ public sealed class HotUpdateTests : IDisposable
         ["a file answered 503"] = (r => r.Storage.SetAnswer(FileOf("v2", "/b"), new StorageAnswer { Status = 503 }), "热更下载出错：HTTP 503"),
         ["a file of another digest"] = (r => r.Storage.SetAnswer(FileOf("v2", "/b"), new StorageAnswer { Body = [1, 2, 3] }), "热更下载出错：/b does not match"),
         ["a file slower than the time-out"] = (r => r.Storage.SetAnswer(FileOf("v2", "/b"), new StorageAnswer { Delay = TimeSpan.FromMinutes(10) }), "timed out"),
+        ["a file redirected off this machine over plain http"] = (r => r.Storage.SetAnswer(FileOf("v2", "/b"), new StorageAnswer { Status = 302, Location = "http://storage.invalid/b" }), "redirect refused, only https (or http on this machine)"),
+        ["a file redirected to a local file"] = (r => r.Storage.SetAnswer(FileOf("v2", "/b"), new StorageAnswer { Status = 302, Location = "file:///etc/hostname" }), "redirect to unsupported scheme \"file\""),
+        ["the list redirected in a loop"] = (r => r.Storage.SetAnswer(ListOf("v2"), new StorageAnswer { Status = 302, Location = ListOf("v2") }), "more than 5 redirects"),
         ["a file that cannot be written"] = (r => Directory.CreateDirectory(HotUpdateRig.StoreWin + "/b"), "文件路径："),
     };
 
@@ -171,6 +174,21 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal("v1", HotUpdateRig.ReadLocal("AppVersion.txt"));
         Assert.Equal(oldList, HotUpdateRig.ReadLocal("win/version.txt"));
         Assert.DoesNotContain(rig.Storage.Requests, p => p == FileOf("v2", "/c"));
+    }
+
+    [Fact]
+    public void A_redirect_to_this_machine_is_followed()
+    {
+        var files = HotUpdateRig.Files("2", "/a");
+        rig.Serve("v2", files);
+        StorageTree.WriteText(rig.ServerRoot, "/Asset/moved.txt", "v2");
+        rig.Storage.SetAnswer(StorageTree.VersionPath, new StorageAnswer { Status = 302, Location = "http://localhost:" + rig.Storage.Port + "/Asset/moved.txt" });
+
+        rig.Run();
+
+        Assert.Single(rig.EventFrames);
+        Assert.Equal([StorageTree.VersionPath, "/Asset/moved.txt", ListOf("v2"), FileOf("v2", "/a")], rig.Storage.Requests);
+        Assert.Equal(files["/a"], File.ReadAllBytes(HotUpdateRig.StoreWin + "/a"));
     }
 
     [Fact]
