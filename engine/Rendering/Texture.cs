@@ -61,12 +61,15 @@ public sealed class Texture : IDisposable
     internal object? Gpu { get; set; }
 
     /// <summary>
-    /// Decodes PNG or JPEG bytes into a texture. Bytes that are not such a picture, or a picture larger
-    /// than <see cref="MaxSide"/> on a side, give null and an error log line naming <paramref name="name"/>.
+    /// Decodes PNG or JPEG bytes (or another format the decoder takes) into a texture. Bytes that are not
+    /// such a picture, or a picture larger than <paramref name="maxSide"/> (at most <see cref="MaxSide"/>) on
+    /// a side, give null and an error log line naming <paramref name="name"/>. The size is read from the
+    /// picture's header before anything is decoded, so a forged or oversized picture never gets its pixels.
     /// </summary>
-    public static Texture? Decode(byte[]? data, string? name = null)
+    public static Texture? Decode(byte[]? data, string? name = null, int maxSide = MaxSide)
     {
         string what = string.IsNullOrEmpty(name) ? "picture" : "picture " + name;
+        int limit = Math.Clamp(maxSide, 1, MaxSide);
         if (data is null || data.Length == 0)
         {
             EngineLog.Error(what + ": no bytes to decode");
@@ -75,7 +78,6 @@ public sealed class Texture : IDisposable
 
         try
         {
-            // Read the header first so a forged size cannot make the decoder allocate gigabytes.
             using (var header = new MemoryStream(data, false))
             {
                 ImageInfo? info = ImageInfo.FromStream(header);
@@ -85,14 +87,27 @@ public sealed class Texture : IDisposable
                     return null;
                 }
 
-                if (info.Value.Width < 1 || info.Value.Height < 1 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+                (int width, int height) = (info.Value.Width, info.Value.Height);
+                if (width < 1 || height < 1)
                 {
-                    EngineLog.Error(what + ": size " + info.Value.Width + "x" + info.Value.Height + " is outside 1.." + MaxSide);
+                    EngineLog.Error(what + ": size " + width + "x" + height + " is outside 1.." + limit);
+                    return null;
+                }
+
+                if (width > limit || height > limit)
+                {
+                    EngineLog.Error(what + ": " + width + "x" + height + " is larger than " + limit + " on a side; not decoded");
                     return null;
                 }
             }
 
             ImageResult image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (image.Width > limit || image.Height > limit)
+            {
+                EngineLog.Error(what + ": decoded to " + image.Width + "x" + image.Height + ", larger than its header said; not used");
+                return null;
+            }
+
             return new Texture(image.Width, image.Height, image.Data) { Name = name ?? string.Empty };
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.Tests.Core;
@@ -61,6 +62,40 @@ public sealed class RenderingTextureTests
         Assert.Null(Texture.Decode(bytes, name));
 
         Assert.Contains(log.Of(LogType.Error), m => m.Contains("picture " + name, StringComparison.Ordinal));
+    }
+
+    // Only the header is present: a decoder that went past it would fail with another message, or allocate the pixels.
+    public static TheoryData<string, byte[]> OversizedHeaders()
+    {
+        byte[] bmp = new byte[54];
+        "BM"u8.CopyTo(bmp);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), 54 + (8000 * 8000 * 4));
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), 8000);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 32);
+        byte[] gif = [.. "GIF89a"u8, 0x40, 0x1F, 0x40, 0x1F, 0x00, 0x00, 0x00];
+        byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x1F, 0x40, 0x1F, 0x40, 0x01, 0x01, 0x11, 0x00];
+        return new()
+        {
+            { "png", RenderingTestImages.PngOf(RenderingTestImages.PngHeader(8000, 8000), [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]) },
+            { "jpeg", jpeg },
+            { "bmp", bmp },
+            { "gif", gif },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(OversizedHeaders))]
+    public void A_side_limit_is_checked_from_the_header_of_every_format_before_decoding(string name, byte[] bytes)
+    {
+        using var log = new LogCapture();
+
+        Assert.Null(Texture.Decode(bytes, name, 2048));
+
+        Assert.Equal(["picture " + name + ": 8000x8000 is larger than 2048 on a side; not decoded"], log.Of(LogType.Error));
     }
 
     [Fact]

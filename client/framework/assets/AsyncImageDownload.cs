@@ -86,13 +86,24 @@ public sealed class AsyncImageDownload : HeskSingleton<AsyncImageDownload>
             yield break;
         }
 
-        Sprite? sprite = ToSprite(request.Bytes, url);
-        if (sprite is null)
+        Task<Texture?> decode = EXFunc.DecodePictureAsync(request.Bytes, url);
+        yield return decode;
+        if (decode.Result is not { } texture)
         {
             yield break;
         }
 
-        image.Sprite = sprite;
+        Sprite sprite = Sprite.Whole(texture, Vector2.Zero);
+
+        // The image may be gone by now; the picture is still kept, so its address is not fetched again.
+        if (image.IsMarkedForDestroy)
+        {
+            EngineLog.Log("picture " + url + " arrived for an image that is gone; not shown");
+        }
+        else
+        {
+            image.Sprite = sprite;
+        }
 
         // Two fetches started while one slot was left both arrive: the later one is shown, not kept.
         if (spriteCnt >= wxPic.Length)
@@ -125,28 +136,11 @@ public sealed class AsyncImageDownload : HeskSingleton<AsyncImageDownload>
             yield break;
         }
 
-        Sprite? sprite = ToSprite(request.Bytes, url);
-        if (sprite is not null)
+        Task<Texture?> decode = EXFunc.DecodePictureAsync(request.Bytes, url);
+        yield return decode;
+        if (decode.Result is { } texture && !image.IsMarkedForDestroy)
         {
-            image.Sprite = sprite;
+            image.Sprite = Sprite.Whole(texture, Vector2.Zero);
         }
-    }
-
-    private static Sprite? ToSprite(byte[] bytes, string name)
-    {
-        Texture? texture = Texture.Decode(bytes, name);
-        if (texture is null)
-        {
-            return null;
-        }
-
-        if (texture.Width > MaxPictureSide || texture.Height > MaxPictureSide)
-        {
-            EngineLog.Error("picture " + name + " is " + texture.Width + "x" + texture.Height + ", larger than " + MaxPictureSide + " on a side; not shown");
-            texture.Dispose();
-            return null;
-        }
-
-        return Sprite.Whole(texture, Vector2.Zero);
     }
 }

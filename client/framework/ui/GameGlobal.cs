@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Obrinax.Engine;
-using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
 
 namespace Obrinax.Client;
@@ -118,24 +117,7 @@ public sealed class GameGlobal : Behaviour
             yield break;
         }
 
-        Texture? texture = Texture.Decode(request.Bytes, _url);
-        if (texture is null)
-        {
-            EngineLog.Error("picture not shown, not a picture: " + _url);
-            yield break;
-        }
-
-        if (texture.Width > AsyncImageDownload.MaxPictureSide || texture.Height > AsyncImageDownload.MaxPictureSide)
-        {
-            EngineLog.Error("picture " + _url + " is " + texture.Width + "x" + texture.Height + ", larger than " + AsyncImageDownload.MaxPictureSide + " on a side; not shown");
-            texture.Dispose();
-            yield break;
-        }
-
-        if (!image.IsDestroyed)
-        {
-            image.Sprite = Sprite.Whole(texture, new Vector2(0.5f, 0.5f));
-        }
+        yield return EXFunc.ApplyBytes(image, request.Bytes, 256, 256, _url);
     }
 
     // The desktop helpers below look into a folder and all its sub-folders. They are internal, so the

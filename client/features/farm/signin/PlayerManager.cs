@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Numerics;
 using Google.Protobuf;
 using Obrinax.Engine;
-using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
 
 namespace Obrinax.Client;
@@ -109,37 +107,9 @@ public sealed class PlayerManager : HeskSingleton<PlayerManager>
         }
 
         Log.Debug("头像数据已下载:" + wxHeadUrl);
-        byte[] bytes = request.Bytes;
-        StartRoutine(ApplyBytes(img, bytes));
-    }
 
-    /// <summary>
-    /// Routine: decodes the picture on the next frame and sets it on <paramref name="img"/>, unless that is gone
-    /// by then. The picture is drawn into the image's own rectangle, whatever its pixel size.
-    /// </summary>
-    public static IEnumerator ApplyBytes(UiImage? img, byte[] bytes)
-    {
-        yield return null;
-        if (img is null || img.IsMarkedForDestroy)
-        {
-            yield break;
-        }
-
-        Texture? texture = Texture.Decode(bytes, "avatar");
-        if (texture is null)
-        {
-            Log.Debug("avatar not shown, not a picture");
-            yield break;
-        }
-
-        if (texture.Width > AsyncImageDownload.MaxPictureSide || texture.Height > AsyncImageDownload.MaxPictureSide)
-        {
-            Log.Debug("avatar not shown, larger than " + AsyncImageDownload.MaxPictureSide + " on a side");
-            texture.Dispose();
-            yield break;
-        }
-
-        img.Sprite = Sprite.Whole(texture, new Vector2(0.5f, 0.5f));
+        // On this manager's own object: the caller may be gone before the picture is applied, which ApplyBytes checks.
+        StartRoutine(EXFunc.ApplyBytes(img, request.Bytes, 256, 256, "avatar"));
     }
 
     /// <summary>The record of the signed-in player without creating the manager; null while nobody is signed in.</summary>

@@ -110,6 +110,26 @@ public sealed class PictureTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
     }
 
+    [Fact]
+    public void A_picture_that_arrives_for_an_image_destroyed_meanwhile_is_not_set_on_it()
+    {
+        var hold = new TaskCompletionSource();
+        storage.SetAnswer("/head/a.png", new StorageAnswer { Hold = hold.Task });
+        UiImage image = Image();
+        pictures.SetAsyncImage(Url("/head/a.png"), image);
+        HotUpdateRig.Pump(host, () => storage.Requests.Count == 1);
+
+        SceneObject.Destroy(image.SceneObject);
+        host.Step();
+        hold.SetResult();
+        HotUpdateRig.Pump(host, () => AsyncImageDownload.spriteCnt == 1);
+        host.Step(3, HeadlessHost.DefaultFrameTime);
+
+        Assert.Same(before, image.Sprite);
+        Assert.Contains(log.Texts, t => t.EndsWith("arrived for an image that is gone; not shown", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+    }
+
     [Theory]
     [InlineData("/head/missing.png", "picture not fetched: HTTP 404")]
     [InlineData("/head/text.png", "not a PNG or JPEG picture")]

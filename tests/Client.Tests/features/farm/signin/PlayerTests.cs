@@ -37,7 +37,7 @@ public sealed class PlayerTests : IDisposable
     [Fact]
     public void A_served_picture_becomes_the_avatar()
     {
-        Run(storage.BaseUrl + "/Avatar/head1.png");
+        Run(storage.BaseUrl + "/Avatar/head1.png", () => image.Sprite != before);
 
         Assert.NotSame(before, image.Sprite);
         Assert.Equal(Texture.Decode(File.ReadAllBytes(Path.Combine(folder, "Avatar", "head1.png")))!.Width, image.Sprite!.Texture.Width);
@@ -71,16 +71,22 @@ public sealed class PlayerTests : IDisposable
         var routine = PlayerManager.Ins.StartRoutine(PlayerManager.Ins.GetHeadIco(image, storage.BaseUrl + "/Avatar/head1.png"));
         HotUpdateRig.Pump(host, () => log.Texts.Any(t => t.StartsWith("头像数据已下载", StringComparison.Ordinal)));
         SceneObject.Destroy(image.SceneObject);
-        host.Step(3);
+        HotUpdateRig.Pump(host, () => log.Texts.Contains("picture avatar arrived for an image that is gone; dropped"));
 
         Assert.True(routine.IsDone);
         Assert.Same(before, image.Sprite);
     }
 
-    private void Run(string url)
+    // The picture is applied by a routine of its own after the fetch ends; `settled` says when it is through.
+    private void Run(string url, Func<bool>? settled = null)
     {
         Routine routine = PlayerManager.Ins.StartRoutine(PlayerManager.Ins.GetHeadIco(image, url));
         HotUpdateRig.Pump(host, () => routine.IsDone);
+        if (settled is not null)
+        {
+            HotUpdateRig.Pump(host, settled);
+        }
+
         host.Step(3);
     }
 }
