@@ -139,16 +139,15 @@ public sealed class GameGlobalDownloadTests : IDisposable
         log.Dispose();
     }
 
-    // Runs the routine by hand: a yielded download is waited for by its completion, not by frames.
-    private static void Run(System.Collections.IEnumerator routine)
+    // Runs the routine in the headless frames, as a component would, until it ends.
+    private void Run(System.Collections.IEnumerator routine)
     {
-        while (routine.MoveNext())
-        {
-            if (routine.Current is Download d)
-            {
-                Assert.True(d.Completion.Wait(TimeSpan.FromSeconds(30)), "download did not end");
-            }
-        }
+        Routine running = new SceneObject("runner").AddComponent<Runner>().StartRoutine(routine);
+        HotUpdateRig.Pump(host, () => running.IsDone);
+    }
+
+    private sealed class Runner : Behaviour
+    {
     }
 
     [Theory]
