@@ -91,6 +91,18 @@ public sealed class Accounts
         }
     }
 
+    /// <summary>Every account so far, in the order they were made.</summary>
+    public IReadOnlyList<Account> All
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. byOpenId.Values.OrderBy(a => a.Number)];
+            }
+        }
+    }
+
     /// <summary>The account of <paramref name="openId"/>, or null when it has none.</summary>
     public Account? Find(string? openId)
     {

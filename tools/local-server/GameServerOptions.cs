@@ -13,6 +13,9 @@ public sealed class GameServerOptions
     /// <summary>Where log lines go; called from any thread. None: lines are dropped.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>The onboarding step new accounts start at (their scripted record's, unless a test sets another).</summary>
+    public UserData.Types.GUIDE NewAccountGuide { get; init; } = UserData.Types.GUIDE.Finish;
+
     public int MaxFrameLength { get; init; } = Framing.MaxFrameLength;
 
     /// <summary>A write to a client that stopped reading gives up after this, and the session is closed.</summary>

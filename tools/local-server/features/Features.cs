@@ -6,6 +6,9 @@ public sealed partial class GameServer
     /// <summary>Sign-in: accounts by openid and their player records.</summary>
     public SigninControls Signin { get; private set; } = null!;
 
+    /// <summary>Onboarding: identity check, phone, referral and the first payment.</summary>
+    public OnboardingControls Onboarding { get; private set; } = null!;
+
     // The one list of features, in order: a feature may use the slices of those above it.
     private void RegisterFeatures(FeatureContext context)
     {
@@ -14,7 +17,18 @@ public sealed partial class GameServer
         var signin = new SigninRules();
         SigninHandlers.Register(context, signin);
         Signin = new SigninControls(context, signin);
+        signin.Scripted = WithGuide(signin.Scripted, options.NewAccountGuide);
+
+        var onboarding = new OnboardingRules();
+        Onboarding = new OnboardingControls(context, onboarding);
+        OnboardingHandlers.Register(context, onboarding, Onboarding);
 
         MailHandlers.Register(context);
+    }
+
+    private static UserData WithGuide(UserData record, UserData.Types.GUIDE guide)
+    {
+        record.Guide = guide;
+        return record;
     }
 }
