@@ -13,21 +13,20 @@ namespace Obrinax.Engine.Templates;
 /// Writes an object tree as a template file that <see cref="TemplateLoader"/> reads back into the same
 /// tree. Only what differs from a new object or component is written. Everything that cannot be written
 /// (an unregistered component, a reference out of the tree, an asset the source cannot name) is collected
-/// and reported together in one <see cref="TemplateException"/>.
+/// and reported together in one <see cref="TemplateException"/>. The layout is the compact one of
+/// FORMAT.md: a node a few lines, small values on one line.
 /// </summary>
 public static class TemplateWriter
 {
-    private static readonly JsonWriterOptions Options = new()
-    {
-        Indented = true,
-        IndentSize = 4,
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
+    private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+
+    private static readonly JsonWriterOptions Options = new() { Encoder = Encoder };
 
     /// <summary>Writes <paramref name="root"/> and everything under it; <paramref name="fileName"/> names it in messages.</summary>
     /// <param name="assets">Names asset values (sprites, fonts); without it a tree holding an asset cannot be written.</param>
     /// <exception cref="TemplateException">Part of the tree cannot be expressed as a template.</exception>
-    public static string Write(SceneObject root, string fileName, ITemplateAssets? assets = null)
+    /// <param name="comment">Lines written as a "//" comment before the tree: what the file is, for its readers.</param>
+    public static string Write(SceneObject root, string fileName, ITemplateAssets? assets = null, string? comment = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(fileName);
@@ -43,7 +42,44 @@ public static class TemplateWriter
             throw new TemplateException(writing.Errors);
         }
 
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        var text = new StringBuilder();
+        foreach (string line in (comment ?? string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            text.Append("// ").Append(line.TrimEnd('\r')).Append('\n');
+        }
+
+        using JsonDocument written = JsonDocument.Parse(buffer.ToArray());
+        TemplateLayout.Node(text, written.RootElement, 0);
+        return text.Append('\n').ToString();
+    }
+
+    /// <summary>
+    /// The comment lines a file opens with, before its tree or right after the tree's opening brace,
+    /// without their "//"; null when it has none. What a rewrite of the file keeps.
+    /// </summary>
+    public static string? LeadingComment(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var lines = new List<string>();
+        bool inTree = false;
+        foreach (string raw in text.Split('\n'))
+        {
+            string line = raw.Trim().TrimStart('\uFEFF');
+            if (line.StartsWith("//", StringComparison.Ordinal))
+            {
+                lines.Add(line[2..].Trim());
+            }
+            else if (line == "{" && !inTree)
+            {
+                inTree = true;
+            }
+            else if (line.Length > 0)
+            {
+                break;
+            }
+        }
+
+        return lines.Count == 0 ? null : string.Join("\n", lines);
     }
 
     private sealed class Writing(SceneObject root, string file, ITemplateAssets? assets)
@@ -466,5 +502,106 @@ public static class TemplateWriter
         }
 
         private void Error(string path, string message) => Errors.Add(new TemplateError(file, path, message));
+    }
+
+    // Lays the written tree out: every node broken into its keys, a line each, and its children one below
+    // the other; any other value on one line when it fits in the width, else broken the same way. Number
+    // lists always stay on one line.
+    private static class TemplateLayout
+    {
+        private const int Width = 180;
+        private const int IndentSize = 4;
+
+        internal static void Node(StringBuilder text, JsonElement node, int depth)
+        {
+            text.Append("{\n");
+            var members = node.EnumerateObject().ToList();
+            for (int i = 0; i < members.Count; i++)
+            {
+                JsonProperty p = members[i];
+                string key = Key(p.Name) + ": ";
+                Indent(text, depth + 1).Append(key);
+                if (p.Name == "children" && p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() > 0)
+                {
+                    text.Append("[\n");
+                    int n = p.Value.GetArrayLength();
+                    int j = 0;
+                    foreach (JsonElement child in p.Value.EnumerateArray())
+                    {
+                        Node(Indent(text, depth + 2), child, depth + 2);
+                        text.Append(++j < n ? ",\n" : "\n");
+                    }
+
+                    Indent(text, depth + 1).Append(']');
+                }
+                else
+                {
+                    Value(text, p.Value, depth + 1, ((depth + 1) * IndentSize) + key.Length);
+                }
+
+                text.Append(i + 1 < members.Count ? ",\n" : "\n");
+            }
+
+            Indent(text, depth).Append('}');
+        }
+
+        private static void Value(StringBuilder text, JsonElement value, int depth, int column)
+        {
+            string inline = Inline(value);
+
+            // The one after it is a comma, hence the 1.
+            if (column + inline.Length + 1 <= Width || !Breakable(value))
+            {
+                text.Append(inline);
+                return;
+            }
+
+            bool isObject = value.ValueKind == JsonValueKind.Object;
+            text.Append(isObject ? "{\n" : "[\n");
+            var parts = isObject
+                ? value.EnumerateObject().Select(p => (Key: Key(p.Name) + ": ", p.Value)).ToList()
+                : value.EnumerateArray().Select(e => (Key: string.Empty, Value: e)).ToList();
+            for (int i = 0; i < parts.Count; i++)
+            {
+                Indent(text, depth + 1).Append(parts[i].Key);
+                Value(text, parts[i].Value, depth + 1, ((depth + 1) * IndentSize) + parts[i].Key.Length);
+                text.Append(i + 1 < parts.Count ? ",\n" : "\n");
+            }
+
+            Indent(text, depth).Append(isObject ? '}' : ']');
+        }
+
+        private static bool Breakable(JsonElement value) => value.ValueKind switch
+        {
+            JsonValueKind.Object => value.EnumerateObject().Any(),
+            JsonValueKind.Array => !Numeric(value) && value.GetArrayLength() > 0,
+            _ => false,
+        };
+
+        private static bool Numeric(JsonElement array) => array.EnumerateArray().All(e => e.ValueKind is JsonValueKind.Number or JsonValueKind.Null);
+
+        private static string Inline(JsonElement value)
+        {
+            switch (value.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    var members = value.EnumerateObject().Select(p => Key(p.Name) + ": " + Inline(p.Value)).ToList();
+                    return members.Count == 0 ? "{}" : "{ " + string.Join(", ", members) + " }";
+                case JsonValueKind.Array:
+                    var items = value.EnumerateArray().Select(Inline).ToList();
+                    if (items.Count == 0)
+                    {
+                        return "[]";
+                    }
+
+                    return Numeric(value) ? "[" + string.Join(", ", items) + "]" : "[ " + string.Join(", ", items) + " ]";
+                default:
+                    return value.GetRawText();
+            }
+        }
+
+        private static string Key(string name) => "\"" + JsonEncodedText.Encode(name, Encoder) + "\"";
+
+        private static StringBuilder Indent(StringBuilder text, int depth) => text.Append(' ', depth * IndentSize);
     }
 }

@@ -306,25 +306,11 @@ public sealed class TemplateTests : IDisposable
             """
             {
                 "name": "Row",
-                "components": [
-                    {
-                        "type": "TplWindow",
-                        "fields": {
-                            "speed": 0.1,
-                            "close": {
-                                "ref": "F_lab"
-                            }
-                        }
-                    }
-                ],
+                "components": [ { "type": "TplWindow", "fields": { "speed": 0.1, "close": { "ref": "F_lab" } } } ],
                 "children": [
                     {
                         "name": "F_lab",
-                        "components": [
-                            {
-                                "type": "TplButton"
-                            }
-                        ]
+                        "components": [ { "type": "TplButton" } ]
                     }
                 ]
             }
@@ -332,6 +318,84 @@ public sealed class TemplateTests : IDisposable
             """,
             written);
     }
+
+    [Fact]
+    public void A_node_is_a_few_lines_small_values_stay_on_one_line_and_only_what_does_not_fit_is_broken()
+    {
+        var root = SceneObject.CreateDetached("Row");
+        UiRect rect = root.AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(600, 80);
+        rect.AnchoredPosition = new Vector2(0, -12.5f);
+        var window = root.AddComponent<TplWindow>();
+        window.Title = new string('长', 170);
+        window.Steps = [.. Enumerable.Range(0, 70)];
+        var icon = new SceneObject("F_icon", root.Transform);
+        icon.Transform.LocalScale = new Vector3(2, 2, 1);
+        icon.AddComponent<TplButton>().Label = "关闭";
+        icon.AddComponent<TplButton>().Interactable = false;
+
+        string written = TemplateWriter.Write(root, "Row.json", comment: "A row of the list.\nIt has one icon.");
+
+        string steps = "[" + string.Join(", ", Enumerable.Range(0, 70)) + "]";
+        Assert.Equal(
+            $$"""
+            // A row of the list.
+            // It has one icon.
+            {
+                "name": "Row",
+                "rect": { "sizeDelta": [600, 80], "anchoredPosition": [0, -12.5] },
+                "components": [
+                    {
+                        "type": "TplWindow",
+                        "fields": {
+                            "title": "{{window.Title}}",
+                            "steps": {{steps}}
+                        }
+                    }
+                ],
+                "children": [
+                    {
+                        "name": "F_icon",
+                        "transform": { "scale": [2, 2, 1] },
+                        "components": [ { "type": "TplButton", "fields": { "label": "关闭" } }, { "type": "TplButton", "fields": { "interactable": false } } ]
+                    }
+                ]
+            }
+
+            """,
+            written);
+        Assert.Equal(written, TemplateWriter.Write(TemplateLoader.Load(written, "Row.json"), "Row.json", comment: TemplateWriter.LeadingComment(written)));
+    }
+
+    [Fact]
+    public void A_file_in_the_old_layout_of_a_number_a_line_loads_into_the_tree_the_compact_one_does()
+    {
+        string compact = TemplateWriter.Write(TemplateLoader.Load(LoginView, "LoginView.json", assets), "LoginView.json", assets);
+        string old = System.Text.Json.Nodes.JsonNode.Parse(compact)!.ToJsonString(new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
+        });
+        Assert.True(old.Split('\n').Length > 2 * compact.Split('\n').Length, old);
+
+        SceneObject fromOld = TemplateLoader.Load(old, "LoginView.json", assets);
+
+        Assert.Equal(compact, TemplateWriter.Write(fromOld, "LoginView.json", assets));
+    }
+
+    public static TheoryData<string, string?> Comments => new()
+    {
+        { "// The login window.\n// Two buttons.\n{\n    \"name\": \"V\"\n}\n", "The login window.\nTwo buttons." },
+        { "{\n    // The toast.\n    \"name\": \"V\"\n}\n", "The toast." },
+        { "\uFEFF// With a byte order mark.\n{ \"name\": \"V\" }\n", "With a byte order mark." },
+        { "{\n    \"name\": \"V\" // not leading\n}\n", null },
+        { "{ \"name\": \"V\" }\n", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comments))]
+    public void The_leading_comment_of_a_file_is_what_a_rewrite_keeps(string text, string? comment) =>
+        Assert.Equal(comment, TemplateWriter.LeadingComment(text));
 
     [Fact]
     public void What_a_file_cannot_say_is_reported_by_the_writer()

@@ -157,7 +157,7 @@ internal static class AssetChecks
 
             try
             {
-                stored[f] = Encoding.UTF8.GetBytes(TemplateWriter.Write(root, f.Relative, sprites));
+                stored[f] = Encoding.UTF8.GetBytes(TemplateWriter.Write(root, f.Relative, sprites, TemplateWriter.LeadingComment(Encoding.UTF8.GetString(f.Bytes))));
             }
             catch (TemplateException e)
             {
@@ -166,6 +166,34 @@ internal static class AssetChecks
         }
 
         return stored;
+    }
+
+    /// <summary>
+    /// Every template as the template writer lays it out, its leading comment kept: the text by file, for
+    /// the files whose bytes that changes. A template that does not load is a problem, as in a build.
+    /// </summary>
+    public static Dictionary<SourceFile, byte[]> Formatted(IReadOnlyList<SourceFile> files, SourceSprites sprites, List<string> problems)
+    {
+        var changed = new Dictionary<SourceFile, byte[]>();
+        foreach (SourceFile f in files.Where(f => f.Extension == ".zembra"))
+        {
+            try
+            {
+                SceneObject root = TemplateLoader.Load(f.Bytes, f.Relative, sprites);
+                string text = TemplateWriter.Write(root, f.Relative, sprites, TemplateWriter.LeadingComment(Encoding.UTF8.GetString(f.Bytes)));
+                byte[] bytes = Encoding.UTF8.GetBytes(text);
+                if (!bytes.AsSpan().SequenceEqual(f.Bytes))
+                {
+                    changed[f] = bytes;
+                }
+            }
+            catch (TemplateException e)
+            {
+                problems.AddRange(e.Errors.Count > 0 ? e.Errors.Select(x => x.ToString()) : [f.Relative + ": " + e.Message]);
+            }
+        }
+
+        return changed;
     }
 
     private static float[]? Numbers(SourceFile f, Dictionary<string, object?> data, string key, int count, List<string> problems)

@@ -5,17 +5,20 @@ namespace Obrinax.AssetBuilder;
 /// <summary>
 /// Builds the source assets into the hot-update tree of one version (README.md beside this file):
 /// asset-builder --out FOLDER --version TEXT [--source FOLDER]. Exit 0 when built, 1 when the source has
-/// problems (each printed with its file; nothing written), 2 for a wrong command line.
+/// problems (each printed with its file; nothing written), 2 for a wrong command line. With --format it
+/// rewrites the source's templates in the template writer's layout instead.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: asset-builder --out FOLDER --version TEXT [--source FOLDER]   (default source: the assets folder of the source tree)";
+    private const string Usage = "usage: asset-builder --out FOLDER --version TEXT [--source FOLDER]   (default source: the assets folder of the source tree)\n"
+        + "       asset-builder --format [--source FOLDER]   (rewrites the source's templates in the writer's layout)";
 
     private static int Main(string[] args)
     {
         string? source = null;
         string? output = null;
         string? version = null;
+        bool format = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -29,6 +32,9 @@ internal static class Program
                     output = value;
                     i++;
                     break;
+                case "--format":
+                    format = true;
+                    break;
                 case "--version" when value is not null:
                     version = value;
                     i++;
@@ -40,7 +46,7 @@ internal static class Program
             }
         }
 
-        if (output is null || version is null)
+        if (!format && (output is null || version is null))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -57,13 +63,25 @@ internal static class Program
         EngineLog.WriteToConsole = false;
         try
         {
-            StoreReport report = StoreBuilder.Build(source, output, version);
+            if (format)
+            {
+                IReadOnlyList<string> rewritten = StoreBuilder.FormatTemplates(source, write: true);
+                foreach (string file in rewritten)
+                {
+                    Console.WriteLine("rewritten: " + file);
+                }
+
+                Console.WriteLine(rewritten.Count + " template(s) rewritten");
+                return 0;
+            }
+
+            StoreReport report = StoreBuilder.Build(source, output!, version!);
             foreach (string note in report.Notes)
             {
                 Console.WriteLine("note: " + note);
             }
 
-            Console.WriteLine(report.Files.Count + " files (" + report.Files.Sum(f => (long)f.Bytes.Length) + " bytes) of version " + version + " in " + Path.GetFullPath(output));
+            Console.WriteLine(report.Files.Count + " files (" + report.Files.Sum(f => (long)f.Bytes.Length) + " bytes) of version " + version + " in " + Path.GetFullPath(output!));
             return 0;
         }
         catch (AssetBuildException e)

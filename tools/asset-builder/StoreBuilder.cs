@@ -74,6 +74,36 @@ public static class StoreBuilder
     }
 
     /// <summary>
+    /// The source's templates (by source path) that are not in the template writer's layout; with
+    /// <paramref name="write"/> they are rewritten in it, each file atomically, their leading comments kept.
+    /// </summary>
+    /// <exception cref="AssetBuildException">A template or a picture it names has problems; nothing was written.</exception>
+    public static IReadOnlyList<string> FormatTemplates(string source, bool write)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        TemplateTypes.Register(typeof(AssetManager).Assembly);
+        var problems = new List<string>();
+        List<SourceFile> files = SourceTree.Read(source, problems, []);
+        var sprites = new SourceSprites();
+        AssetChecks.Pictures(files, sprites, problems);
+        Dictionary<SourceFile, byte[]> changed = AssetChecks.Formatted(files, sprites, problems);
+        if (problems.Count > 0)
+        {
+            throw new AssetBuildException(problems);
+        }
+
+        if (write)
+        {
+            foreach (var (file, bytes) in changed)
+            {
+                AtomicFile.Write(file.FullPath, bytes);
+            }
+        }
+
+        return [.. changed.Keys.Select(f => f.Relative).Order(StringComparer.Ordinal)];
+    }
+
+    /// <summary>
     /// Builds the store into <paramref name="storeFolder"/> (what the client's bundle root holds once the
     /// hot update is done): every file at its listed name, then the list "version.txt".
     /// </summary>
