@@ -13,20 +13,19 @@ public sealed class LoginTests : IDisposable
 {
     private const string OpenId = "wx-login-openid-77";
 
-    private readonly NetRig rig = new();
+    private readonly FeatureRig<SigninControls> feature = new(server => server.Signin, OpenId, signIn: false);
+    private readonly NetRig rig;
     private readonly UiDriver ui;
     private readonly List<int> initStarts = [];
 
     public LoginTests()
     {
-        rig.StartClient();
-        ui = new UiDriver(rig.Host);
-        Link.Identity = new SocialIdentity(OpenId, "田园", 2, "浙江", "http://127.0.0.1/head.png");
+        rig = feature.Net;
+        ui = feature.Ui;
         EventManager.Ins.AddCListener(CMsgKey.InitStart, _ => initStarts.Add(GameClock.FrameNumber));
-        Assert.True(rig.Pump(() => Windows.GetWindow(UIType.Login) is not null));
     }
 
-    private SocialLink Link => rig.Root!.pellix!;
+    private SocialLink Link => feature.Link;
 
     private static WindowManager Windows => WindowManager.Ins;
 
@@ -34,11 +33,7 @@ public sealed class LoginTests : IDisposable
 
     private List<csLogin> LoginsReceived => [.. rig.Server.Received.Where(e => e.Id == EMProtoID.Login).Select(e => csLogin.Parser.ParseFrom(e.Payload))];
 
-    public void Dispose()
-    {
-        ui.Dispose();
-        rig.Dispose();
-    }
+    public void Dispose() => feature.Dispose();
 
     [Fact]
     public void With_the_agreement_off_the_WeChat_button_starts_nothing_and_the_visitor_button_never_does()
@@ -300,8 +295,11 @@ public sealed class LoginTests : IDisposable
         UserData user = PlayerManager.Ins.user!;
         Assert.Equal("100", user.Gold);
 
-        rig.Server.Push(EMProtoID.PushIngot, new Push_ingot { Ingot = "1520.5" });
-        rig.Server.Push(EMProtoID.PushPower, new Push_Power { Power = 30, PowerTop = 100 });
+        feature.SetServer(signin =>
+        {
+            signin.PushIngot(OpenId, "1520.5");
+            signin.PushPower(OpenId, 30, 100);
+        });
 
         Assert.True(rig.Pump(() => PlayerManager.Ins.power == 30));
         Assert.Equal("1520.5", user.Gold);
