@@ -47,6 +47,10 @@ public sealed class ResUpdate : Behaviour
 
     public bool verAlike;
 
+    // Whether the local list was read and every line of it names a file that is there; a list that is
+    // not is rewritten at the end even when nothing was fetched.
+    private bool localListWhole;
+
     /// <summary>The name of the file being fetched.</summary>
     public string file = string.Empty;
 
@@ -66,6 +70,8 @@ public sealed class ResUpdate : Behaviour
     private static string LocalVersionPath => LOCAL_RES_PATH + "/" + AppConst.appVersionName;
 
     private static string ServerListUrl => AppConst.SERVER_RES_URL + "/win/" + VERSION_FILE;
+
+    private string LocalListPath => localResPath + "/" + VERSION_FILE;
 
     /// <summary>
     /// Fetches <paramref name="url"/> (a "file:///" address reads the local file) and hands the finished
@@ -119,7 +125,8 @@ public sealed class ResUpdate : Behaviour
         ArgumentNullException.ThrowIfNull(dic);
         foreach (KeyValuePair<string, string> entry in dic)
         {
-            if (!(LocalResVersion.TryGetValue(entry.Key, out string? local) && ResUpdateRules.SameDigest(local, entry.Value)))
+            // A file the local list names but the store lacks (a folder removed by hand) is fetched again.
+            if (!(LocalResVersion.TryGetValue(entry.Key, out string? local) && ResUpdateRules.SameDigest(local, entry.Value) && File.Exists(TargetPath(entry.Key))))
             {
                 NeedDownFiles.Add(entry.Key);
             }
@@ -150,14 +157,16 @@ public sealed class ResUpdate : Behaviour
         ArgumentNullException.ThrowIfNull(data);
         Log.DebugError("写入数据" + fileName);
         string target = TargetPath(fileName);
-        if (!ResUpdateRules.IsSafeName(fileName) || !ResUpdateRules.IsInside(localResPath, target))
+        if (UnsafeBecause(fileName) is { } why)
         {
-            throw new IOException("unsafe name refused: " + fileName);
+            throw new IOException("unsafe name refused: " + fileName + why);
         }
 
         try
         {
+            // The store's own folder too: a store whose folder was removed keeps its version text.
             string folder = localResPath;
+            Directory.CreateDirectory(folder);
             string[] parts = fileName.Split('/', StringSplitOptions.RemoveEmptyEntries);
             for (int i = 0; i < parts.Length - 1; i++)
             {
@@ -180,9 +189,9 @@ public sealed class ResUpdate : Behaviour
     /// <summary>Writes the server list (when files were fetched), then the version text, and raises the event a frame later.</summary>
     public void UpdateLocalVersionFile()
     {
-        if (NeedUpdateLocalVersionFile)
+        if (NeedUpdateLocalVersionFile || !localListWhole)
         {
-            Write(localResPath + "/" + VERSION_FILE, ResUpdateRules.ListBytes(ServerResVersion));
+            Write(LocalListPath, ResUpdateRules.ListBytes(ServerResVersion));
         }
 
         Log.DebugError("更新配置文档");
@@ -255,12 +264,25 @@ public sealed class ResUpdate : Behaviour
 
         if (verAlike)
         {
-            RaiseDone();
-            yield break;
+            // Equal versions say the store is current only when its list and every file it names are there.
+            using (Download local = Download.ReadFile(LocalListPath, MaxListBytes))
+            {
+                yield return local;
+                localListWhole = local.Error is null && IsWholeList(local.Text);
+            }
+
+            if (localListWhole)
+            {
+                RaiseDone();
+                yield break;
+            }
+
+            Log.DebugError("the local store lacks its file list or files of it; it is brought up to date again");
         }
 
-        yield return DownLoad(FileScheme + localResPath + "/" + VERSION_FILE, d =>
+        yield return DownLoad(FileScheme + LocalListPath, d =>
         {
+            localListWhole = IsWholeList(d.Text);
             ParseVersionFile(d.Text, LocalResVersion);
             Log.DebugError("本地文件数量" + LocalResVersion.Count.ToString(CultureInfo.InvariantCulture));
             Log.DebugError(Shown(ServerListUrl));
@@ -317,21 +339,56 @@ public sealed class ResUpdate : Behaviour
         return true;
     }
 
-    // Every listed name becomes a path in the store: one that is not a plain relative name, or that
-    // would land outside the store, ends the update before anything is written.
+    // Every listed name becomes a path in the store: one that is not a plain relative name, that would
+    // land outside the store or on one of the store's own files, or on the file of another listed name,
+    // ends the update before anything is written.
     private bool AllNamesSafe()
     {
+        var targets = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (string name in ServerResVersion.Keys)
         {
-            if (!ResUpdateRules.IsSafeName(name) || !ResUpdateRules.IsInside(localResPath, TargetPath(name)))
+            string? why = UnsafeBecause(name);
+            if (why is null && !targets.TryAdd(Path.GetFullPath(TargetPath(name)), name))
             {
-                Log.DebugError("热更下载出错：unsafe name in the server file list: " + name);
+                why = " (the same file as " + targets[Path.GetFullPath(TargetPath(name))] + ")";
+            }
+
+            if (why is not null)
+            {
+                Log.DebugError("热更下载出错：unsafe name in the server file list: " + name + why);
                 return false;
             }
         }
 
         return true;
     }
+
+    // Null for a name the store may hold, else the reason it may not (empty when it is simply not a plain name).
+    private string? UnsafeBecause(string name)
+    {
+        if (!ResUpdateRules.IsSafeName(name) || !ResUpdateRules.IsInside(localResPath, TargetPath(name)))
+        {
+            return string.Empty;
+        }
+
+        // Compared without regard to case: on some systems "/VERSION.TXT" is the list itself.
+        string target = Path.GetFullPath(TargetPath(name));
+        foreach (string own in (string[])[LocalListPath, LocalVersionPath])
+        {
+            string full = Path.GetFullPath(own);
+            if (string.Equals(target, full, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(target, full + ResUpdateRules.TemporarySuffix, StringComparison.OrdinalIgnoreCase))
+            {
+                return " (one of the store's own files)";
+            }
+        }
+
+        return target.EndsWith(ResUpdateRules.TemporarySuffix, StringComparison.Ordinal) ? " (a temporary name)" : null;
+    }
+
+    // Every line of the list is a "name,hash" line of a name the store may hold, and that file is there.
+    private bool IsWholeList(string text) =>
+        ResUpdateRules.IsWholeList(text, name => UnsafeBecause(name) is null && File.Exists(TargetPath(name)));
 
     private void OnFileFetched(Download d)
     {

@@ -59,6 +59,37 @@ public static class ResUpdateRules
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="content"/> is a list every line of which parses: blank lines aside, each line
+    /// (a carriage return before its line feed allowed) is "name,hash" with a non-empty hash and a name
+    /// that <paramref name="present"/> accepts. A missing text is not; an empty one is.
+    /// </summary>
+    public static bool IsWholeList(string? content, Func<string, bool> present)
+    {
+        ArgumentNullException.ThrowIfNull(present);
+        if (content is null)
+        {
+            return false;
+        }
+
+        foreach (string raw in content.Split('\n'))
+        {
+            string line = raw.EndsWith('\r') ? raw[..^1] : raw;
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            string[] fields = line.Split(',');
+            if (fields.Length != 2 || fields[1].Trim().Length == 0 || !present(fields[0]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The list text: one "name,hash" line per entry, each ending in a line feed, in the entries' order.</summary>
     public static byte[] ListBytes(IEnumerable<KeyValuePair<string, string>> entries)
     {

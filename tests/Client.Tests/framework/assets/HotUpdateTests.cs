@@ -241,6 +241,11 @@ public sealed class HotUpdateTests : IDisposable
     [InlineData("/%2e%2e/evil")]
     [InlineData("/évil")]
     [InlineData("/evil\0")]
+    [InlineData("/version.txt")]
+    [InlineData("/VERSION.TXT")]
+    [InlineData("/version.txt~")]
+    [InlineData("/a~")]
+    [InlineData("/A")]
     public void A_hostile_name_in_the_server_list_ends_the_update_before_anything_is_written(string name)
     {
         HotUpdateRig.WriteLocal("v1", HotUpdateRig.Files("1", "/a"));
@@ -251,7 +256,7 @@ public sealed class HotUpdateTests : IDisposable
 
         rig.Run();
 
-        Assert.Contains("热更下载出错：unsafe name in the server file list: " + name, rig.Log.Texts);
+        Assert.Contains(rig.Log.Texts, t => t.StartsWith("热更下载出错：unsafe name in the server file list: " + name, StringComparison.Ordinal));
         Assert.Equal([StorageTree.VersionPath, ListOf("v2")], rig.Storage.Requests);
         Assert.Empty(rig.EventFrames);
         var after = HotUpdateRig.Snapshot(TestEnv.PersistentPath);
@@ -260,6 +265,55 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(TestEnv.PersistentPath)!, "*evil*", SearchOption.AllDirectories));
+    }
+
+    // Ways a store is found damaged at a start; each comes back whole, whether or not the server has moved on.
+    private static readonly Dictionary<string, Action> Damages = new()
+    {
+        ["its folder removed"] = () => Directory.Delete(HotUpdateRig.StoreWin, true),
+        ["a listed folder removed"] = () => Directory.Delete(HotUpdateRig.StoreWin + "/a", true),
+        ["the version text but no list"] = () => File.Delete(HotUpdateRig.StoreWin + "/version.txt"),
+        ["a list that does not parse"] = () => File.WriteAllBytes(HotUpdateRig.StoreWin + "/version.txt", [0xFF, 0xFE, 0x00, (byte)'\n', (byte)'x', 0x80]),
+        ["a list with one line that does not parse"] = () => File.AppendAllText(HotUpdateRig.StoreWin + "/version.txt", "/c\n"),
+    };
+
+    public static TheoryData<string, string> DamagedStores()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string damage in Damages.Keys)
+        {
+            foreach (string server in (string[])["the same version", "a new version of the same files", "a new version"])
+            {
+                data.Add(damage, server);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public void A_damaged_store_is_whole_again_after_the_next_start_and_current_after_it(string damage, string server)
+    {
+        var now = HotUpdateRig.Files("2", "/z", "/a/b/c/x", "/a/y");
+        HotUpdateRig.WriteLocal(server == "the same version" ? "v2" : "v1", server == "a new version" ? HotUpdateRig.Files("1", "/z", "/a/b/c/x", "/a/y") : now);
+        rig.Serve("v2", now);
+        Damages[damage]();
+
+        rig.Run();
+
+        Assert.Single(rig.EventFrames);
+        var store = HotUpdateRig.Snapshot(HotUpdateRig.StoreWin);
+        Assert.All(now, f => Assert.Equal(f.Value, store[f.Key[1..]]));
+        Assert.Equal(StorageTree.ListText(now), HotUpdateRig.ReadLocal("win/version.txt"));
+        Assert.Equal("v2", HotUpdateRig.ReadLocal("AppVersion.txt"));
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Type == LogType.Exception);
+
+        rig.Restart();
+        rig.Run();
+
+        Assert.Single(rig.EventFrames);
+        Assert.Equal([StorageTree.VersionPath], rig.Storage.Requests);
     }
 
     [Fact]
