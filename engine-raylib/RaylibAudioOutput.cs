@@ -19,8 +19,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the default sound device if there is one.</summary>
     public RaylibAudioOutput()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitAudioDevice();
+        NativeLog.Route();
+        NativeLog.Quietly(RL.InitAudioDevice);
         IsAvailable = RL.IsAudioDeviceReady();
         if (!IsAvailable)
         {

@@ -47,7 +47,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
                 throw new InvalidOperationException("the window could not be opened: " + problem);
             }
 
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeLog.Route();
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? DefaultTitle);
         }

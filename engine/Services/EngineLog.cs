@@ -5,7 +5,8 @@ namespace Obrinax.Engine;
 
 /// <summary>
 /// The engine log. Safe from any thread: each call writes one whole entry to the console and the
-/// log file, then notifies <see cref="MessageReceived"/> listeners on the calling thread.
+/// log file, then notifies <see cref="MessageReceived"/> listeners on the calling thread. The console
+/// gets one line per entry (an exception's stack trace too); the file keeps every entry's trace.
 /// </summary>
 public static class EngineLog
 {
@@ -40,6 +41,24 @@ public static class EngineLog
     public static void Error(object? message) => Write(LogType.Error, message);
 
     public static void Assert(object? message) => Write(LogType.Assert, message);
+
+    /// <summary>
+    /// Writes a line to the log file only, with no listeners told: what the native libraries under the
+    /// engine say about themselves, kept for a look afterwards but never on the player's console.
+    /// </summary>
+    public static void Detail(object? message)
+    {
+        if (!enabled)
+        {
+            return;
+        }
+
+        string line = Format(LogType.Log, message?.ToString() ?? "Null");
+        lock (Gate)
+        {
+            WriteFile(line);
+        }
+    }
 
     public static void Exception(Exception exception)
     {
@@ -88,16 +107,7 @@ public static class EngineLog
             return;
         }
 
-        string line = Format(type, text, stackTrace);
-        lock (Gate)
-        {
-            if (WriteToConsole)
-            {
-                Console.Out.Write(line);
-            }
-
-            WriteFile(line);
-        }
+        WriteEntry(type, text, stackTrace);
 
         // A listener that logs again must not recurse into itself; its entries are still written.
         if (notifying)
@@ -122,16 +132,7 @@ public static class EngineLog
                 }
                 catch (Exception e)
                 {
-                    string failure = Format(LogType.Exception, "log listener failed: " + e.Message, e.StackTrace ?? string.Empty);
-                    lock (Gate)
-                    {
-                        if (WriteToConsole)
-                        {
-                            Console.Out.Write(failure);
-                        }
-
-                        WriteFile(failure);
-                    }
+                    WriteEntry(LogType.Exception, "log listener failed: " + e.Message, e.StackTrace ?? string.Empty);
                 }
             }
         }
@@ -141,20 +142,30 @@ public static class EngineLog
         }
     }
 
-    private static string Format(LogType type, string text, string stackTrace)
+    // The console shows a trace only for an exception: the traces of diagnostic errors would bury
+    // the lines themselves. The file keeps them all.
+    private static void WriteEntry(LogType type, string text, string stackTrace)
+    {
+        string line = Format(type, text);
+        string trace = stackTrace.Length > 0 && type is LogType.Error or LogType.Assert or LogType.Exception
+            ? (stackTrace.EndsWith('\n') ? stackTrace : stackTrace + "\n")
+            : string.Empty;
+        lock (Gate)
+        {
+            if (WriteToConsole)
+            {
+                Console.Out.Write(type == LogType.Exception ? line + trace : line);
+            }
+
+            WriteFile(line + trace);
+        }
+    }
+
+    private static string Format(LogType type, string text)
     {
         var sb = new StringBuilder(text.Length + 40);
         sb.Append(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
         sb.Append(' ').Append(Tag(type)).Append(' ').Append(text).Append('\n');
-        if (stackTrace.Length > 0 && type is LogType.Error or LogType.Assert or LogType.Exception)
-        {
-            sb.Append(stackTrace);
-            if (!stackTrace.EndsWith('\n'))
-            {
-                sb.Append('\n');
-            }
-        }
-
         return sb.ToString();
     }
 

@@ -81,6 +81,72 @@ public sealed partial class ServicesEngineLogTests : IDisposable
         Assert.Contains("[exception] System.InvalidOperationException: 篱笆坏了\n", ReadLog(), StringComparison.Ordinal);
     }
 
+    public static TheoryData<Action, string, bool> ConsoleCases() => new()
+    {
+        { () => EngineLog.Log("一行"), "[log] 一行", false },
+        { () => EngineLog.Warning("一行"), "[warning] 一行", false },
+        { () => EngineLog.Error("一行"), "[error] 一行", true },
+        { () => EngineLog.Assert("一行"), "[assert] 一行", true },
+        { () => EngineLog.Exception(Caught()), "[exception] System.InvalidOperationException: 篱笆坏了", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsoleCases))]
+    public void The_console_gets_one_line_per_entry_a_trace_only_for_an_exception_and_the_file_keeps_every_trace(Action log, string first, bool fileHasTrace)
+    {
+        using var console = new StringWriter();
+        TextWriter stdout = Console.Out;
+        Console.SetOut(console);
+        EngineLog.WriteToConsole = true;
+        try
+        {
+            log();
+        }
+        finally
+        {
+            EngineLog.WriteToConsole = false;
+            Console.SetOut(stdout);
+        }
+
+        string[] shown = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.EndsWith(first, shown[0], StringComparison.Ordinal);
+        bool exception = first.StartsWith("[exception]", StringComparison.Ordinal);
+        if (exception)
+        {
+            Assert.Contains(shown, l => l.Contains(nameof(Thrower), StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Single(shown);
+        }
+
+        string[] written = ReadLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.EndsWith(first, written[0], StringComparison.Ordinal);
+        Assert.Equal(fileHasTrace, written.Length > 1 && written[1].TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_detail_line_goes_to_the_file_only()
+    {
+        using var console = new StringWriter();
+        TextWriter stdout = Console.Out;
+        Console.SetOut(console);
+        EngineLog.WriteToConsole = true;
+        try
+        {
+            EngineLog.Detail("AUDIO: no device");
+        }
+        finally
+        {
+            EngineLog.WriteToConsole = false;
+            Console.SetOut(stdout);
+        }
+
+        Assert.Equal(string.Empty, console.ToString());
+        Assert.Empty(received);
+        Assert.EndsWith("[log] AUDIO: no device\n", ReadLog(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Null_message_is_logged_as_Null()
     {
@@ -227,6 +293,20 @@ public sealed partial class ServicesEngineLogTests : IDisposable
     private static partial Regex EntryLine();
 
     private static void Thrower() => throw new InvalidOperationException("篱笆坏了");
+
+    private static InvalidOperationException Caught()
+    {
+        try
+        {
+            Thrower();
+        }
+        catch (InvalidOperationException e)
+        {
+            return e;
+        }
+
+        throw new InvalidOperationException("not thrown");
+    }
 
     private string ReadLog()
     {
