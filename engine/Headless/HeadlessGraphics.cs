@@ -10,12 +10,8 @@ namespace Obrinax.Engine.Headless;
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics, IInput
 {
-    private const int ButtonCount = 3;
-
     private readonly ClipStack clips = new();
-    private readonly bool[] down = new bool[ButtonCount];
-    private readonly bool[] wasDown = new bool[ButtonCount];
-    private readonly bool[] pendingDown = new bool[ButtonCount];
+    private readonly PointerButtonLatch buttons = new();
     private readonly List<int> typed = [];
     private readonly List<int> pendingTyped = [];
     private readonly HashSet<InputKey> keys = [];
@@ -75,12 +71,7 @@ public sealed class HeadlessGraphics : IGraphics, IInput
     public void BeginFrame(Color clear)
     {
         clips.Clear();
-        for (int i = 0; i < ButtonCount; i++)
-        {
-            wasDown[i] = down[i];
-            down[i] = pendingDown[i];
-        }
-
+        buttons.Latch();
         pointer = pendingPointer;
         wheel = pendingWheel;
         pendingWheel = 0f;
@@ -108,11 +99,11 @@ public sealed class HeadlessGraphics : IGraphics, IInput
 
     public void PopClip() => clips.Pop();
 
-    public bool IsButtonDown(PointerButton button) => InRange(button) && down[(int)button];
+    public bool IsButtonDown(PointerButton button) => buttons.IsDown(button);
 
-    public bool WasButtonPressed(PointerButton button) => InRange(button) && down[(int)button] && !wasDown[(int)button];
+    public bool WasButtonPressed(PointerButton button) => buttons.WasPressed(button);
 
-    public bool WasButtonReleased(PointerButton button) => InRange(button) && !down[(int)button] && wasDown[(int)button];
+    public bool WasButtonReleased(PointerButton button) => buttons.WasReleased(button);
 
     public bool WasKeyPressed(InputKey key) => keys.Contains(key);
 
@@ -123,14 +114,11 @@ public sealed class HeadlessGraphics : IGraphics, IInput
     /// <summary>Moves the pointer for the next frame.</summary>
     public void MovePointer(float x, float y) => pendingPointer = new Vector2(x, y);
 
-    /// <summary>Holds or lets go of a button from the next frame on.</summary>
-    public void SetButton(PointerButton button, bool isDown)
-    {
-        if (InRange(button))
-        {
-            pendingDown[(int)button] = isDown;
-        }
-    }
+    /// <summary>
+    /// Holds or lets go of a button from the next frame on. Each call is one event of the window, so a
+    /// press and a release before one frame are both seen by it (a tap shorter than a frame).
+    /// </summary>
+    public void SetButton(PointerButton button, bool isDown) => buttons.Event(button, isDown);
 
     /// <summary>Types <paramref name="text"/> in the next frame, one code point per character.</summary>
     public void Type(string text)
@@ -149,6 +137,4 @@ public sealed class HeadlessGraphics : IGraphics, IInput
 
     /// <summary>Asks to close the window, seen from the next frame on.</summary>
     public void RequestClose() => pendingClose = true;
-
-    private static bool InRange(PointerButton button) => (uint)button < ButtonCount;
 }

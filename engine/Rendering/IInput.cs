@@ -35,10 +35,10 @@ public interface IInput
 
     bool IsButtonDown(PointerButton button);
 
-    /// <summary>True in the frame the button went down.</summary>
+    /// <summary>True in the frame after the button went down, even when it came up again before that frame.</summary>
     bool WasButtonPressed(PointerButton button);
 
-    /// <summary>True in the frame the button came up.</summary>
+    /// <summary>True in the frame after the button came up; with <see cref="WasButtonPressed"/> in one frame, a tap shorter than a frame.</summary>
     bool WasButtonReleased(PointerButton button);
 
     /// <summary>Wheel movement this frame; positive away from the user (scroll up).</summary>

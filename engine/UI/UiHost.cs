@@ -366,17 +366,33 @@ public sealed class UiHost : IDisposable
 
         IInput input = Input;
         Vector2 pointer = input.PointerPosition;
-        if (input.WasButtonPressed(PointerButton.Left))
-        {
-            BeginPress(pointer);
-        }
+        bool down = input.IsButtonDown(PointerButton.Left);
+        bool released = input.WasButtonReleased(PointerButton.Left);
 
+        // A press from an earlier frame ends first when the button came up, even if it went down again since.
         if (press is not null)
         {
             MovePress(pointer);
-            if (input.WasButtonReleased(PointerButton.Left) || !input.IsButtonDown(PointerButton.Left))
+            if (released || !down)
             {
                 EndPress(pointer);
+                released = false;
+            }
+        }
+
+        if (input.WasButtonPressed(PointerButton.Left))
+        {
+            BeginPress(pointer);
+
+            // Down and up again before this frame: one click; and when it went down once more, a new press.
+            if (!down || released)
+            {
+                EndPress(pointer);
+            }
+
+            if (down && released)
+            {
+                BeginPress(pointer);
             }
         }
 

@@ -26,6 +26,25 @@ public sealed class RenderingHeadlessInputTests
     }
 
     [Fact]
+    public void A_press_and_release_before_one_frame_are_both_seen_by_it_and_by_no_later_frame()
+    {
+        var seen = new List<(bool Down, bool Pressed, bool Released)>();
+        foreach (bool[] events in (bool[][])[[true, false], [], [true], [false, true]])
+        {
+            foreach (bool down in events)
+            {
+                g.SetButton(PointerButton.Left, down);
+            }
+
+            g.BeginFrame(Color.Black);
+            seen.Add((g.IsButtonDown(PointerButton.Left), g.WasButtonPressed(PointerButton.Left), g.WasButtonReleased(PointerButton.Left)));
+            g.EndFrame();
+        }
+
+        Assert.Equal([(false, true, true), (false, false, false), (true, true, false), (true, true, true)], seen);
+    }
+
+    [Fact]
     public void What_is_scripted_between_frames_is_seen_by_the_whole_next_frame_only()
     {
         g.MovePointer(30, 40);

@@ -77,6 +77,37 @@ public sealed class UiPointerTests : IDisposable
         Assert.Equal(["right"], clicks);
     }
 
+    // Button events between frames, frames split by '|': 'v' down, '^' up. Then the clicks counted and
+    // whether the button is left pressed.
+    [Theory]
+    [InlineData("v|^", 1, false)]
+    [InlineData("v^", 1, false)]
+    [InlineData("v^|v^", 2, false)]
+    [InlineData("v|^v", 1, true)]
+    [InlineData("v|^v|^", 2, false)]
+    [InlineData("v|^v^", 2, false)]
+    [InlineData("v^v", 1, true)]
+    [InlineData("|^|", 0, false)]
+    public void Presses_and_releases_inside_one_frame_click_as_a_player_tapped(string events, int clicks, bool leftPressed)
+    {
+        int clicked = 0;
+        UiButton button = UiKit.Button("ok", kit.Canvas.Transform, Vector2.Zero, new Vector2(200, 200), () => clicked++);
+        kit.Driver.Step();
+        kit.Driver.Graphics.MovePointer(270, 480);
+        foreach (string frame in events.Split('|'))
+        {
+            foreach (char e in frame)
+            {
+                kit.Driver.Graphics.SetButton(PointerButton.Left, e == 'v');
+            }
+
+            kit.Driver.Step();
+        }
+
+        Assert.Equal(clicks, clicked);
+        Assert.Equal(leftPressed, button.IsPressed);
+    }
+
     [Fact]
     public void A_mask_cuts_hits_and_texts_outside_it_and_a_click_aims_at_what_shows()
     {
