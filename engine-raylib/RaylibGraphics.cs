@@ -26,9 +26,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
     private static bool windowOpen;
 
     private readonly ClipStack clips = new();
+    private readonly PointerButtonLatch buttons = new();
     private readonly List<int> typed = [];
     private readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> uploaded = [];
     private bool inFrame;
+    private bool buttonEvents;
     private bool disposed;
     private long frames;
 
@@ -58,6 +60,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
         }
 
         windowOpen = true;
+
+        buttonEvents = ButtonEvents.Hook(buttons, out string why);
+        if (!buttonEvents)
+        {
+            EngineLog.Detail("mouse buttons read once a frame (" + why + "): a click shorter than a frame may be missed");
+        }
 
         // Escape belongs to the game (it closes dialogs), not to the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -105,6 +113,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
             Sweep(all: false);
         }
 
+        if (!buttonEvents)
+        {
+            for (PointerButton b = PointerButton.Left; b <= PointerButton.Middle; b++)
+            {
+                buttons.Event(b, RL.IsMouseButtonDown((MouseButton)b));
+            }
+        }
+
+        buttons.Latch();
         typed.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
@@ -188,11 +205,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
 
     public void PopClip() => Scissor(clips.Pop());
 
-    public bool IsButtonDown(PointerButton button) => RL.IsMouseButtonDown((MouseButton)button);
+    public bool IsButtonDown(PointerButton button) => buttons.IsDown(button);
 
-    public bool WasButtonPressed(PointerButton button) => RL.IsMouseButtonPressed((MouseButton)button);
+    public bool WasButtonPressed(PointerButton button) => buttons.WasPressed(button);
 
-    public bool WasButtonReleased(PointerButton button) => RL.IsMouseButtonReleased((MouseButton)button);
+    public bool WasButtonReleased(PointerButton button) => buttons.WasReleased(button);
 
     public bool WasKeyPressed(InputKey key) => key switch
     {
@@ -268,6 +285,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
         disposed = true;
         EndFrame();
         Sweep(all: true);
+        ButtonEvents.Unhook(buttons);
         RL.CloseWindow();
         windowOpen = false;
     }

@@ -3,7 +3,7 @@
 # Usage: scripts/setup.sh [play|test]
 set -euo pipefail
 
-want=(xvfb xauth fonts-noto-cjk fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1 libxxf86vm1 libasound2 ca-certificates)
+want=(xvfb xauth fonts-noto-cjk fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1 libxxf86vm1 libxtst6 libasound2 ca-certificates)
 missing=()
 for p in "${want[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
