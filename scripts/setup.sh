@@ -4,9 +4,11 @@
 set -euo pipefail
 
 want=(xvfb xauth fonts-noto-cjk fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1 libxxf86vm1 libxtst6 libasound2 ca-certificates)
+# One query for all of them: this runs before every start of the game.
+installed=" $(dpkg-query -W -f='${Package}:${Status}\n' "${want[@]}" 2>/dev/null | awk -F: '/install ok installed/ { printf "%s ", $1 }' || true) "
 missing=()
 for p in "${want[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  [[ "$installed" == *" $p "* ]] || missing+=("$p")
 done
 
 if [ ${#missing[@]} -gt 0 ]; then
@@ -22,6 +24,9 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-cd "$(dirname "$0")/.."
-dotnet restore Obrinax.slnx --verbosity quiet
+# The game builds (and restores) itself only when its sources changed; the tests always need everything.
+if [ "${1:-}" = "test" ]; then
+  export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+  cd "$(dirname "$0")/.."
+  dotnet restore Obrinax.slnx --verbosity quiet
+fi
