@@ -22,6 +22,8 @@ public sealed class PlayerTests : IDisposable
         File.Copy(Path.Combine(WindowRig.SourceAssets, "Image", "common", "btn_close.png"), Path.Combine(folder, "Avatar", "head1.png"));
         File.WriteAllText(Path.Combine(folder, "Avatar", "broken.png"), "not a picture");
         storage = new StorageHost(folder);
+        storage.SetAnswer("/Avatar/moved.png", new StorageAnswer { Status = 302, Location = "/Avatar/head1.png" });
+        storage.SetAnswer("/Avatar/to-file.png", new StorageAnswer { Status = 302, Location = "file:///etc/passwd" });
         image = new SceneObject("head").AddComponent<UiImage>();
         image.Sprite = before;
     }
@@ -34,10 +36,12 @@ public sealed class PlayerTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    [Fact]
-    public void A_served_picture_becomes_the_avatar()
+    [Theory]
+    [InlineData("/Avatar/head1.png")]
+    [InlineData("/Avatar/moved.png")]
+    public void A_served_picture_becomes_the_avatar(string path)
     {
-        Run(storage.BaseUrl + "/Avatar/head1.png", () => image.Sprite != before);
+        Run(storage.BaseUrl + path, () => image.Sprite != before);
 
         Assert.NotSame(before, image.Sprite);
         Assert.Equal(Texture.Decode(File.ReadAllBytes(Path.Combine(folder, "Avatar", "head1.png")))!.Width, image.Sprite!.Texture.Width);
@@ -47,6 +51,7 @@ public sealed class PlayerTests : IDisposable
     {
         "/Avatar/missing.png",
         "/Avatar/broken.png",
+        "/Avatar/to-file.png",
         "file:///etc/passwd",
         "ftp://127.0.0.1/head.png",
         "",
