@@ -5,6 +5,7 @@ using System.Numerics;
 using Obrinax.Engine;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -226,7 +227,7 @@ public sealed class GameGlobalFolderTests : IDisposable
 {
     private readonly string folder = Path.Combine(TestEnv.PersistentPath, "game-folder-" + Guid.NewGuid().ToString("N"));
     private readonly string outside = Path.Combine(TestEnv.PersistentPath, "outside-" + Guid.NewGuid().ToString("N") + ".exe");
-    private readonly Action<string> opener = GameGlobal.FileOpener;
+    private readonly ProcessState saved = new();
     private readonly List<string> opened = [];
     private readonly LogCapture log = new();
 
@@ -244,7 +245,7 @@ public sealed class GameGlobalFolderTests : IDisposable
 
     public void Dispose()
     {
-        GameGlobal.FileOpener = opener;
+        saved.Dispose();
         log.Dispose();
         Directory.Delete(folder, recursive: true);
         File.Delete(outside);
