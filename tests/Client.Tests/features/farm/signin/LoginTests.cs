@@ -321,7 +321,8 @@ public sealed class LoginTests : IDisposable
     public void A_payload_that_does_not_decode_is_one_line_per_handler_naming_the_message_and_changes_nothing(EMProtoID id, string message, int handlers)
     {
         PressWeChat();
-        Assert.True(rig.Pump(() => initStarts.Count == 1 && TimerManager.Ins.initServerTime != 0));
+        // Signed in, and the mail request the sign-in sends has arrived, so nothing of it is still on its way.
+        Assert.True(rig.Pump(() => initStarts.Count == 1 && TimerManager.Ins.initServerTime != 0 && rig.Server.Received.Any(e => e.Id == EMProtoID.Mail)));
         PlayerManager player = PlayerManager.Ins;
         UserData user = player.user!;
         var before = (user.Clone(), player.power, player.powerMax, TimerManager.Ins.initServerTime);
