@@ -5,13 +5,22 @@
 # Taken before a build starts and kept only when the build succeeds.
 set -uo pipefail
 
-# Everything but build output, tests, benchmarks, notes and the assets (read while the game runs).
-# The stamp holds the files' list, so an added, removed or renamed file counts as a change as well as
-# a newer one.
+# The build files at the top and every folder holding a project the game may be built from (not the
+# tests' and benchmarks'), less build output and notes; so the assets, read while the game runs, and
+# anything left at the top (a screenshot, a data folder) are not. The stamp holds the files' list, so an
+# added, removed or renamed file counts as a change as well as a newer one.
 inputs() {
-  find . \( -name .git -o -name bin -o -name obj -o -name TestResults -o -name BenchmarkDotNet.Artifacts \
-    -o -path ./tests -o -path ./bench -o -path ./assets -o -path ./out -o -path ./.artifacts -o -path ./.ci \) -prune \
-    -o -type f ! -name '*.md' "$@" -print | LC_ALL=C sort
+  local folders
+  folders=$(find . \( -name .git -o -name bin -o -name obj -o -path ./tests -o -path ./bench \) -prune \
+    -o -name '*.csproj' -print | cut -d/ -f2 | LC_ALL=C sort -u)
+  {
+    find . -maxdepth 1 -type f \( -name '*.props' -o -name '*.targets' -o -name '*.slnx' -o -name '*.sln' \
+      -o -name global.json -o -iname nuget.config \) "$@" -print
+    if [ -n "$folders" ]; then
+      # shellcheck disable=SC2086 # one folder a word; their names have no spaces
+      find $folders \( -name bin -o -name obj \) -prune -o -type f ! -name '*.md' "$@" -print
+    fi
+  } | LC_ALL=C sort
 }
 
 case "${1:-}:${2:-}" in

@@ -16,6 +16,9 @@ public sealed class BuildStampTests : IDisposable
         "engine/bin/Release/Obrinax.Engine.dll",
         "desktop/obj/project.assets.json",
         "desktop/Program.cs",
+        "desktop/Desktop.csproj",
+        "tools/local-server/LocalServer.csproj",
+        "tools/local-server/Answers.cs",
         "tests/Engine.Tests/WorldTests.cs",
         "assets/ui/login.json",
         "bench/Bench.cs",
@@ -43,6 +46,9 @@ public sealed class BuildStampTests : IDisposable
     [InlineData("a source removed", false)]
     [InlineData("a source renamed", false)]
     [InlineData("the stamp removed", false)]
+    [InlineData("a project folder added", false)]
+    [InlineData("a tool's source saved", false)]
+    [InlineData("a file left at the top", true)]
     [InlineData("a note saved", true)]
     [InlineData("a test saved", true)]
     [InlineData("an asset saved", true)]
@@ -74,6 +80,16 @@ public sealed class BuildStampTests : IDisposable
                 break;
             case "the stamp removed":
                 File.Delete(Path.Combine(root, Stamp));
+                break;
+            case "a project folder added":
+                Write("protocol/Protocol.csproj", "v1", before);
+                break;
+            case "a tool's source saved":
+                Write("tools/local-server/Answers.cs", "v2", later);
+                break;
+            case "a file left at the top":
+                Write("shot.png", "v1", later);
+                Write("data/engine.log", "v1", later);
                 break;
             case "a note saved":
                 Write("README.md", "v2", later);
