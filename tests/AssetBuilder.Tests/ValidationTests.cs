@@ -29,6 +29,11 @@ public sealed class ValidationTests : IDisposable
         { "Image/my icons/star.png", "", "Image/my icons: folder name \"my icons\" is not a store name" },
         { "Image/valuables/star.png", "", "Image/valuables/star.png: a load of \"image/valuables/star\" asks its bundle for \"star.lua\"" },
         { "Image/common/star.big.png", "", "Image/common/star.big.png: a load of \"image/common/star.big\" asks its bundle for \"star\"" },
+        { "Dragon/fig.json", """{"armature":[{"name":"fig","bone":[{"name":"a","parent":"b"}]}]}""", "Dragon/fig.json: armature 'fig': bone 'a': unknown parent 'b'" },
+        { "Dragon/fig.json", """{"armature":[{"name":"fig","bone":[{"name":"a"}],"slot":[{"name":"s","parent":"a"}],"skin":[{"slot":[{"name":"s","display":[{"name":"common/nope"}]}]}]}]}""", "Dragon/fig.json: armature 'fig': skin slot 's': missing sprite 'common/nope'" },
+        { "Dragon/fig.json", """{"armature":[{"name":"fig","bone":[{"name":"a","transform":{"x":1e999}}]}]}""", "Dragon/fig.json: armature 'fig': bone 'a': \"x\" must be a finite number" },
+        { "Dragon/fig.txt", "a figure?", "Dragon/fig.txt: the figure folder holds figures only" },
+        { "Zembras/BadView.zembra", """{"name":"BadView","rect":{},"components":[{"type":"Armature","fields":{"data":{"dragon":"nope"}}}]}""", "Zembras/BadView.zembra: BadView: Armature.data: missing dragon 'nope'" },
     };
 
     [Theory]
@@ -72,6 +77,19 @@ public sealed class ValidationTests : IDisposable
             "Zembras/BadView.zembra: BadView: UiImage.sprite: missing sprite 'nope'",
         ];
         Assert.All(expected, x => Assert.Contains(e.Problems, p => p.StartsWith(x, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_figure_that_reads_is_stored_in_its_folder_bundle_and_a_template_may_name_it()
+    {
+        source.Write("Dragon/Fig.json", """{"armature":[{"name":"fig","bone":[{"name":"a"}],"slot":[{"name":"s","parent":"a"}],"skin":[{"slot":[{"name":"s","display":[{"name":"common/panel"}]}]}]}]}""");
+        source.Write("Zembras/FigView.zembra", """{"name":"FigView","rect":{},"components":[{"type":"Armature","fields":{"data":{"dragon":"fig"},"animationName":"GO"}}]}""");
+
+        StoreReport report = StoreBuilder.Compile(source.Root);
+
+        StoreFile bundle = Assert.Single(report.Files, f => f.Name == "/dragon.olvan3d");
+        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bundle.Bytes));
+        Assert.Equal(["fig.json"], zip.Entries.Select(e => e.FullName));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Obrinax.Client;
 using Obrinax.Engine;
+using Obrinax.Engine.Animation;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.Templates;
 
@@ -120,6 +121,31 @@ internal static class AssetChecks
             if (border is not null && (border.Any(b => b < 0) || border[0] + border[2] > width || border[1] + border[3] > height))
             {
                 problems.Add(f.Relative + ": border [" + string.Join(",", border) + "] does not fit the " + width + "x" + height + " sprite");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads every figure (a ".json" file below the figure folder) as the client will, its sprites from the
+    /// source's pictures; a refused one is a problem, the rest become what templates may name.
+    /// </summary>
+    public static void Figures(IReadOnlyList<SourceFile> files, SourceSprites sprites, List<string> problems)
+    {
+        foreach (SourceFile f in files.Where(SourceSprites.IsFigure))
+        {
+            if (f.Extension != ".json")
+            {
+                problems.Add(f.Relative + ": the figure folder holds figures only (\".json\" files)");
+                continue;
+            }
+
+            try
+            {
+                sprites.AddFigure(f, ArmatureData.Read(f.Bytes, f.Relative, name => sprites.Find("sprite", name) as Sprite));
+            }
+            catch (ArmatureDataException e)
+            {
+                problems.Add(e.Message);
             }
         }
     }

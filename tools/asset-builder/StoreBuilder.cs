@@ -46,6 +46,7 @@ public static class StoreBuilder
         var sprites = new SourceSprites();
         var pictures = AssetChecks.Pictures(files, sprites, problems);
         AssetChecks.ImportData(files, pictures, problems);
+        AssetChecks.Figures(files, sprites, problems);
         Dictionary<SourceFile, byte[]> authored = AssetChecks.Templates(files, sprites, problems, notes);
         if (problems.Count == 0 && files.Count == 0)
         {

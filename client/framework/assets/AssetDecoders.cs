@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Obrinax.Engine;
+using Obrinax.Engine.Animation;
 using Obrinax.Engine.Audio;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.Templates;
@@ -84,6 +85,7 @@ public static class AssetDecoders
         Register(DecodeSprite, ".png", ".jpg", ".jpeg");
         Register(f => AudioClip.Decode(f.Bytes, f.Stem), ".wav", ".ogg");
         Register(f => TemplateLoader.Load(f.Bytes, f.Name, TemplateAssets.Instance), ".zembra", ".json");
+        Register(f => ArmatureData.Read(f.Bytes, f.Name, TemplateAssets.FindSprite), ".json");
 
         // Last, so a request for any kind of asset prefers a decoded one.
         Register(f => f.Bytes);
@@ -238,9 +240,13 @@ internal sealed class TemplateAssets : ITemplateAssets
 
     public object? Find(string kind, string name) => kind switch
     {
-        "sprite" => AssetManager.Ins.LoadAsset<Sprite>(GameConfigs.GetSprite(name)),
+        "sprite" => FindSprite(name),
+        "dragon" => AssetManager.Ins.LoadAsset<ArmatureData>(GameConfigs.GetDragon(name)),
         _ => null,
     };
+
+    /// <summary>A sprite by the name templates and figures give it.</summary>
+    public static Sprite? FindSprite(string name) => AssetManager.Ins.LoadAsset<Sprite>(GameConfigs.GetSprite(name));
 
     // A loaded sprite knows only its own file name, not the name it was asked for by; writing templates is the tools' business.
     public bool TryDescribe(object asset, out string kind, out string name)
