@@ -1,10 +1,9 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Obrinax.Engine;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
+using Obrinax.LoopbackHttp;
 using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
@@ -171,9 +170,10 @@ public sealed class GameGlobalDownloadTests : IDisposable
     public void A_picture_is_shown_centred_and_one_over_the_size_cap_is_not(bool oversized)
     {
         byte[] body = oversized ? new byte[AsyncImageDownload.MaxPictureBytes + 1] : AssetTestFiles.Png(6, 3);
-        using var server = new OnePictureServer(body);
+        using var server = new LoopbackHttpServer();
+        server.Answer("/avatar.png", 200, "OK", body, "Content-Type: image/png");
 
-        Run(GameGlobal.DownSprite(server.Url, image));
+        Run(GameGlobal.DownSprite(server.Url("/avatar.png"), image));
 
         if (oversized)
         {
@@ -184,41 +184,6 @@ public sealed class GameGlobalDownloadTests : IDisposable
         {
             Assert.Equal((6f, 3f, new Vector2(0.5f, 0.5f)), (image.Sprite!.Width, image.Sprite.Height, image.Sprite.Pivot));
         }
-    }
-
-    private sealed class OnePictureServer : IDisposable
-    {
-        private readonly HttpListener listener = new();
-
-        public OnePictureServer(byte[] body)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Url = "http://127.0.0.1:" + port + "/avatar.png";
-            listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    HttpListenerContext context = await listener.GetContextAsync();
-                    context.Response.ContentType = "image/png";
-                    context.Response.ContentLength64 = body.Length;
-                    await context.Response.OutputStream.WriteAsync(body);
-                    context.Response.Close();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException)
-                {
-                    // The client gave up on an oversized body; nothing more to serve.
-                }
-            });
-        }
-
-        public string Url { get; }
-
-        public void Dispose() => listener.Close();
     }
 }
 
