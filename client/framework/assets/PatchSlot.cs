@@ -1,5 +1,3 @@
-using NLua;
-using NLua.Exceptions;
 using Obrinax.Engine;
 
 namespace Obrinax.Client;
@@ -14,7 +12,7 @@ public sealed class PatchSlot
 {
     private static readonly Dictionary<string, PatchSlot> Slots = new(StringComparer.Ordinal);
 
-    private LuaFunction? replacement;
+    private ScriptFunction? replacement;
 
     private PatchSlot(string name)
     {
@@ -52,19 +50,13 @@ public sealed class PatchSlot
     }
 
     /// <summary>Installs <paramref name="function"/> as the operation's replacement, in place of any earlier one.</summary>
-    public void Fill(LuaFunction function)
+    public void Fill(ScriptFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        Clear();
         replacement = function;
     }
 
-    public void Clear()
-    {
-        LuaFunction? old = replacement;
-        replacement = null;
-        old?.Dispose();
-    }
+    public void Clear() => replacement = null;
 
     /// <summary>
     /// Runs the replacement with <paramref name="window"/> and <paramref name="args"/> when the slot is filled;
@@ -76,7 +68,7 @@ public sealed class PatchSlot
     public bool TryRun(out object? result, object? window, params object?[] args)
     {
         result = null;
-        LuaFunction? function = replacement;
+        ScriptFunction? function = replacement;
         if (function is null)
         {
             return false;
@@ -84,10 +76,10 @@ public sealed class PatchSlot
 
         try
         {
-            object[]? results = function.Call([window, .. args ?? []]);
+            object?[] results = function.Call([window, .. args ?? []]);
             result = results is { Length: > 0 } ? results[0] : null;
         }
-        catch (LuaException e)
+        catch (LuaScriptException e)
         {
             // The replacement stands in for the operation even when it fails: its steps are not run twice.
             EngineLog.Error("patch " + Name + " failed: " + e.Message);

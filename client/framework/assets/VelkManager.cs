@@ -1,5 +1,4 @@
 using System.Text;
-using NLua.Exceptions;
 using Obrinax.Engine;
 
 namespace Obrinax.Client;
@@ -17,20 +16,8 @@ public sealed class VelkManager : HeskSingleton<VelkManager>
 
     public const string DisposeScript = "Dispose.lua";
 
-    /// <summary>The classes scripts reach by name: the managers (through <c>Ins</c>), the event names and the patch slots.</summary>
-    public static readonly Type[] ScriptClasses =
-    [
-        typeof(GameRoot),
-        typeof(GameManager),
-        typeof(EventManager),
-        typeof(CMsgKey),
-        typeof(AssetManager),
-        typeof(AudioManager),
-        typeof(JsonDataManager),
-        typeof(TimerManager),
-        typeof(AsyncImageDownload),
-        typeof(PatchSlot),
-    ];
+    /// <summary>Instructions one call into the scripts may run before it is stopped (the start script counts as one call).</summary>
+    public static long InstructionBudget { get; set; } = LuaSandbox.DefaultInstructionBudget;
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -49,7 +36,7 @@ public sealed class VelkManager : HeskSingleton<VelkManager>
         assets = AssetManager.Ins;
         try
         {
-            luaEnv = new LuaSandbox(ScriptClasses);
+            luaEnv = new LuaSandbox(ScriptReach.Hooks, InstructionBudget);
         }
         catch (Exception e)
         {
@@ -104,7 +91,7 @@ public sealed class VelkManager : HeskSingleton<VelkManager>
         {
             luaEnv!.Run(code, "chunk");
         }
-        catch (LuaException e)
+        catch (LuaScriptException e)
         {
             EngineLog.Error("Lua script " + name + " failed: " + e.Message);
         }

@@ -1,4 +1,3 @@
-using NLua.Exceptions;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.TestSupport;
@@ -42,7 +41,7 @@ public sealed class LuaTests : IDisposable
         window.Name = name;
     }
 
-    private static LuaSandbox Sandbox() => new([typeof(PatchSlot)]);
+    private static LuaSandbox Sandbox() => new(ScriptReach.Hooks);
 
     // Error lines of the host and the slots (the bundle loader writes its own lines at error level too).
     private List<string> Errors => log.Entries
@@ -100,14 +99,14 @@ public sealed class LuaTests : IDisposable
     [InlineData("load('return io.open')()", "(global 'io')")]
     [InlineData("load(string.dump(function() end))()", "attempt to call a nil value")]
     [InlineData("return getmetatable(PatchSlot).__index", "attempt to index a nil value")]
-    [InlineData("return PatchSlot.Declare('Tests.Any'):GetType()", "not available to scripts: RuntimeType")]
-    [InlineData("local ok, e = pcall(PatchSlot.Declare, '') return e:GetType()", "(method 'GetType')")]
+    [InlineData("return PatchSlot.Find('Tests.Window.SetGlory'):GetType()", "not available to scripts: PatchSlot.GetType")]
+    [InlineData("local s = PatchSlot.Find('Tests.Window.SetGlory') local ok, e = pcall(s.Fill, s, nil) return e:GetType()", "(method 'GetType')")]
     [InlineData("return GameRoot.Ins", "(global 'GameRoot')")]
     public void A_script_reaches_no_files_processes_native_code_or_reflection(string code, string says)
     {
         using LuaSandbox lua = Sandbox();
 
-        LuaException e = Assert.ThrowsAny<LuaException>(() => lua.Run(code, "chunk"));
+        LuaScriptException e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "chunk"));
         Assert.Contains(says, e.Message, StringComparison.Ordinal);
     }
 

@@ -247,7 +247,7 @@ public sealed class GameGlobalFolderTests : IDisposable
     [Fact]
     public void Scripts_reach_the_shortcuts_but_not_the_folder_helpers()
     {
-        using var sandbox = new LuaSandbox([typeof(GameGlobal)]);
+        using var sandbox = new LuaSandbox(ScriptReach.Hooks);
 
         sandbox.Run("GameGlobal.ShowPop('" + folder + "')", "reach");
         Assert.ThrowsAny<Exception>(() => sandbox.Run("GameGlobal.OpenGame('" + folder + "')", "open"));
