@@ -706,7 +706,7 @@ public sealed class LuaSandbox : IDisposable
 
                 if (typeof(Delegate).IsAssignableFrom(type) && DelegateMaker(type) is { } make)
                 {
-                    value = make(FunctionAt(l, index));
+                    value = FunctionAt(l, index).DelegateFor(type, make);
                     return true;
                 }
 
@@ -932,6 +932,20 @@ public sealed class ScriptFunction
     internal int Reference { get; }
 
     internal IntPtr Pointer { get; }
+
+    // One delegate per type, so that a listener removed is the one that was added.
+    private readonly Dictionary<Type, Delegate> delegates = [];
+
+    internal Delegate DelegateFor(Type type, Func<ScriptFunction, Delegate> make)
+    {
+        if (!delegates.TryGetValue(type, out Delegate? d))
+        {
+            d = make(this);
+            delegates.Add(type, d);
+        }
+
+        return d;
+    }
 
     /// <summary>Calls the function; its results, or a <see cref="LuaScriptException"/> when it fails or its interpreter is gone.</summary>
     public object?[] Call(params object?[] args)

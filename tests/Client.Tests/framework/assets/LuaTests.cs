@@ -1,5 +1,6 @@
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
+using Obrinax.Engine.UI;
 using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
@@ -11,6 +12,7 @@ public sealed class LuaTests : IDisposable
     // A hooked operation as a window declares it: the slot first, its own steps otherwise.
     private readonly PatchSlot renameSlot = PatchSlot.Declare(RenameName);
     private readonly PatchSlot glorySlot = PatchSlot.Declare("Tests.Window.SetGlory");
+    private readonly PatchSlot probeSlot = PatchSlot.Declare("Tests.Window.Probe");
 
     private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
@@ -41,7 +43,15 @@ public sealed class LuaTests : IDisposable
         window.Name = name;
     }
 
-    private static LuaSandbox Sandbox() => new(ScriptReach.Hooks);
+    private static LuaSandbox Sandbox(long budget = LuaSandbox.DefaultInstructionBudget) => new(ScriptReach.Hooks, budget);
+
+    // Fills the probe slot with a replacement of body and runs it on window: the replacement's result.
+    private object? Probe(LuaSandbox lua, string body, object? window)
+    {
+        lua.Run("PatchSlot.Find('Tests.Window.Probe'):Fill(function(w) " + body + " end)", "probe");
+        Assert.True(probeSlot.TryRun(out object? result, window));
+        return result;
+    }
 
     // Error lines of the host and the slots (the bundle loader writes its own lines at error level too).
     private List<string> Errors => log.Entries
@@ -173,5 +183,159 @@ public sealed class LuaTests : IDisposable
         {
             Assert.StartsWith(error, Assert.Single(scriptErrors), StringComparison.Ordinal);
         }
+    }
+
+    [Theory]
+    [InlineData("w:GetComponent()", "not available to scripts: SceneObject.GetComponent<?>")]
+    [InlineData("w:GetComponent(SceneObject)", "not available to scripts: SceneObject.GetComponent<SceneObject>")]
+    [InlineData("w:GetComponent(UiText, 1)", "SceneObject.GetComponent takes no (userdata, number)")]
+    [InlineData("assert(GameGlobal.UnitConvert(1500) == '1.5k') GameGlobal.UnitConvert('x')", "GameGlobal.UnitConvert takes no (string)")]
+    [InlineData("w:SetActive(false) w:SetActive('yes')", "SceneObject.SetActive takes no (string)")]
+    [InlineData("w.SetActive(true)", "SceneObject.SetActive is called on an object")]
+    [InlineData("w.Transform:GetChild(5)", "Transform.GetChild failed: ArgumentOutOfRangeException")]
+    [InlineData("w.Transform:GetChild(2^53)", "Transform.GetChild takes no (number)")]
+    [InlineData("w.Transform:GetChild(0.5)", "Transform.GetChild takes no (number)")]
+    [InlineData("PatchSlot.Find('Tests.Window.Probe'):Fill(nil)", "PatchSlot.Fill failed: ArgumentNullException")]
+    [InlineData("w.Name = {}", "SceneObject.Name takes a String, not a table")]
+    [InlineData("w.IsActive = true", "not available to scripts: SceneObject.IsActive (read only)")]
+    [InlineData("return w[1]", "not available to scripts: SceneObject.(a number key)")]
+    [InlineData("return Vector3(1, 2)", "Vector3.new takes no (number, number)")]
+    [InlineData("return UiText()", "not available to scripts: UiText.new")]
+    [InlineData("w.Transform:SetParent(w)", "Transform.SetParent takes no (userdata)")]
+    [InlineData("return w.GetComponent(UiText)", "SceneObject.GetComponent is called on an object")]
+    [InlineData("EventManager.Ins:AddCListener('Tests.Event', 5)", "EventManager.AddCListener takes no (string, number)")]
+    public void Every_call_from_a_script_that_fails_is_a_Lua_error_the_script_catches(string code, string says)
+    {
+        using LuaSandbox lua = Sandbox();
+        var window = new SceneObject("window");
+
+        object? result = Probe(lua, "local ok, e = pcall(function() " + code + " end) return tostring(ok) .. ' ' .. tostring(e)", window);
+
+        Assert.StartsWith("false ", result as string, StringComparison.Ordinal);
+        Assert.Contains(says, (string)result!, StringComparison.Ordinal);
+
+        // The interpreter and the client carry on: the next call works.
+        Assert.Equal("next", Probe(lua, "w.Name = 'next' return w.Name", window));
+        Assert.Equal("next", window.Name);
+    }
+
+    [Fact]
+    public void A_failure_of_the_client_is_logged_and_a_failing_callback_ends_only_itself()
+    {
+        using LuaSandbox lua = Sandbox();
+        var window = new SceneObject("window");
+        window.AddComponent<UiButton>();
+        Probe(lua, """
+            local ok = pcall(function() w.Transform:GetChild(3) end)
+            local clicked = w:GetComponent(UiButton).Clicked
+            clicked:AddListener(function() w.Transform:GetChild(7) end)
+            clicked:AddListener(function() w.Name = 'clicked' end)
+            """, window);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Text.StartsWith("Lua call Transform.GetChild failed: ArgumentOutOfRangeException", StringComparison.Ordinal));
+
+        window.GetComponent<UiButton>()!.Clicked.Invoke();
+
+        Assert.Equal("clicked", window.Name);
+        Assert.Contains(Errors, e => e.StartsWith("Lua callback failed: ", StringComparison.Ordinal) && e.Contains("Transform.GetChild failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void A_listener_added_by_a_script_is_removed_by_the_same_function()
+    {
+        using LuaSandbox lua = Sandbox();
+        var window = new SceneObject("window");
+        window.AddComponent<UiButton>();
+        Probe(lua, """
+            local clicked = w:GetComponent(UiButton).Clicked
+            local n = 0
+            local function count() n = n + 1 w.Name = 'clicks ' .. n end
+            clicked:AddListener(count)
+            clicked:AddListener(count)
+            clicked:RemoveListener(count)
+            """, window);
+
+        window.GetComponent<UiButton>()!.Clicked.Invoke();
+
+        Assert.Equal("clicks 1", window.Name);
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("for i = 1, math.maxinteger do end")]
+    [InlineData("local function f() return f() end f()")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("while true do xpcall(function() while true do end end, function(e) return e end) end")]
+    [InlineData("while true do pcall(error, 'x') end")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
+    [InlineData("string.gsub(string.rep('a', 100), '.', function() while true do end end)")]
+    [InlineData("load('while true do end')()")]
+    public void A_script_that_never_returns_is_stopped_at_its_budget_and_the_next_call_works(string code)
+    {
+        using LuaSandbox lua = Sandbox(budget: 200_000);
+
+        LuaScriptException e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "chunk"));
+
+        Assert.Contains("script stopped: instruction budget spent", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Lua script stopped after 200000 instructions: it did not return", Errors);
+        var window = new SceneObject("window");
+        Assert.Equal("after", Probe(lua, "return 'after'", window));
+    }
+
+    [Fact]
+    public void The_budget_is_per_call_so_a_replacement_or_callback_that_loops_ends_only_itself()
+    {
+        using LuaSandbox lua = Sandbox(budget: 200_000);
+        var window = new SceneObject("window");
+        window.AddComponent<UiButton>();
+
+        // Well within the budget, each time: calls do not add up.
+        lua.Run("PatchSlot.Find('Tests.Window.SetGlory'):Fill(function(w, n) for i = 1, 20000 do end return 'glory ' .. n end)", "chunk");
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.True(glorySlot.TryRun(out object? glory, null, i));
+            Assert.Equal("glory " + i, glory);
+        }
+
+        Probe(lua, "w:GetComponent(UiButton).Clicked:AddListener(function() while true do end end) while true do end", window);
+        Assert.Contains(Errors, e => e.StartsWith("patch Tests.Window.Probe failed: ", StringComparison.Ordinal) && e.Contains("instruction budget spent", StringComparison.Ordinal));
+
+        window.GetComponent<UiButton>()!.Clicked.Invoke();
+        Assert.Contains(Errors, e => e.StartsWith("Lua callback failed: ", StringComparison.Ordinal) && e.Contains("instruction budget spent", StringComparison.Ordinal));
+
+        Assert.True(glorySlot.TryRun(out object? again, null, 9));
+        Assert.Equal("glory 9", again);
+    }
+
+    [Theory]
+    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) GameGlobal.UnitConvert(1) GameGlobal.UnitConvert('x')", "GameGlobal.UnitConvert takes no (string)")]
+    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) AudioManager.Ins.SceneObject:GetComponent()", "not available to scripts: SceneObject.GetComponent<?>")]
+    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) PatchSlot.Find('Tests.Window.Rename'):Fill(nil)", "PatchSlot.Fill failed: ArgumentNullException")]
+    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) while true do end", "script stopped: instruction budget spent")]
+    public void Load_that_fails_in_a_call_is_logged_and_the_start_order_goes_on_to_the_login_window(string script, string says)
+    {
+        VelkManager.InstructionBudget = 500_000;
+        // The login window as the game ships it, with stand-in pictures for its sprites.
+        string template = File.ReadAllText(Path.Combine(WindowRig.SourceAssets, "Zembras", "LoginView.zembra"));
+        (string, byte[])[] sprites = [.. System.Text.RegularExpressions.Regex.Matches(template, "\"sprite\": \"common/([a-z_]+)\"")
+            .Select(m => m.Groups[1].Value).Distinct().Select(n => (n + ".png", AssetTestFiles.Png(8, 8)))];
+        AssetTestStore.AtGameRoot()
+            .Bundle("velk", ("load.lua.txt", AssetTestFiles.Text(script)))
+            .Bundle("zembras", ("loginview.zembra", AssetTestFiles.Text(template)))
+            .Bundle("image/common", sprites)
+            .Write();
+        AppConst.LoadAssetMode = AssetLoadMode.AssetBundler;
+        GameRoot.CreateStartScene();
+        host.Step();
+
+        EventManager.Ins.SendCMsg(CMsgKey.HotUpdate, null);
+        host.Step(3);
+
+        Assert.True(WindowManager.Ins.GetWindow(UIType.Login) is not null, string.Join("\n", log.Texts));
+        Assert.Contains(Errors, e => e.StartsWith("Lua script Load.lua failed: ", StringComparison.Ordinal) && e.Contains(says, StringComparison.Ordinal));
+
+        // What the script did before it failed stays in force.
+        Assert.True(renameSlot.IsFilled);
     }
 }
