@@ -28,9 +28,9 @@ public sealed class ScriptAllowList
     /// <summary>The classes a script reaches by name.</summary>
     public IReadOnlyDictionary<string, Type> Classes => classes;
 
-    /// <summary>Every member on the list, whatever its kind.</summary>
-    public IEnumerable<MemberInfo> AllMembers =>
-        members.Values.SelectMany(m => m.Members).Concat(constructors.Values.SelectMany(c => c));
+    /// <summary>Every member on the list with the class it is listed for (which, for an inherited member, is below the class that declares it).</summary>
+    public IEnumerable<(Type Owner, MemberInfo Member)> Entries =>
+        members.Values.SelectMany(m => m.Members.Select(x => (m.Owner, x))).Concat(constructors.SelectMany(c => c.Value.Select(x => (c.Key, (MemberInfo)x))));
 
     /// <summary>Enumerations whose named values a script reads from the class.</summary>
     public IReadOnlySet<Type> Enums => enums;
@@ -110,6 +110,51 @@ public sealed class ScriptAllowList
                     default:
                         throw new InvalidOperationException(Describe(type, name) + " is generic or indexed: list its form");
                 }
+            }
+
+            return this;
+        }
+
+        /// <summary>
+        /// Lists members that <typeparamref name="T"/> inherits, for objects of <typeparamref name="T"/> (and below)
+        /// only: a base class's member reached on the classes that need it, not on every class of that base.
+        /// </summary>
+        public Builder Inherited<T>(params string[] names)
+        {
+            foreach (string name in names)
+            {
+                MemberInfo[] found = typeof(T).GetMember(name, BindingFlags.Public | BindingFlags.Instance);
+                switch (found)
+                {
+                    case [FieldInfo f]:
+                        Add(typeof(T), name, false, f);
+                        break;
+                    case [PropertyInfo p] when p.GetIndexParameters().Length == 0:
+                        Add(typeof(T), name, false, p);
+                        break;
+                    case [MethodInfo m] when !m.IsGenericMethodDefinition:
+                        AddMethod(typeof(T), m);
+                        break;
+                    default:
+                        throw new InvalidOperationException(Describe(typeof(T), name) + (found.Length == 0 ? " does not exist" : " has several forms or is generic: list the one meant"));
+                }
+            }
+
+            return this;
+        }
+
+        /// <summary>As <see cref="Generic{T}"/>, for a generic method that <typeparamref name="T"/> inherits (see <see cref="Inherited{T}"/>).</summary>
+        public Builder InheritedGeneric<T>(string name, params Type[] typeArguments)
+        {
+            MethodInfo[] forms = [.. typeof(T).GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == name && m.IsGenericMethodDefinition)];
+            if (forms.Length != 1 || forms[0].GetGenericArguments().Length != 1)
+            {
+                throw new InvalidOperationException(Describe(typeof(T), name) + " needs exactly one generic form with one type argument");
+            }
+
+            foreach (Type argument in typeArguments)
+            {
+                AddMethod(typeof(T), forms[0].MakeGenericMethod(argument));
             }
 
             return this;

@@ -19,6 +19,14 @@ public static class ScriptReach
         typeof(BtnOnClick), typeof(UniversalPanel),
     ];
 
+    // What a window and its widgets inherit from the engine's component: their object, their transform
+    // and their sibling components. Listed per class, so that the managers (components too) do not hand
+    // a script their objects.
+    private static ScriptAllowList.Builder SceneParts<T>(this ScriptAllowList.Builder b)
+        where T : Component =>
+        b.Inherited<T>(nameof(Component.SceneObject), nameof(Component.Transform), nameof(Component.Name), nameof(Component.IsDestroyed))
+            .InheritedGeneric<T>(nameof(Component.GetComponent), Widgets);
+
     /// <summary>The list the Lua host runs its scripts with.</summary>
     public static ScriptAllowList Hooks { get; } = Build();
 
@@ -102,13 +110,18 @@ public static class ScriptReach
         .Class<SceneObject>(nameof(SceneObject.Name), nameof(SceneObject.Transform), nameof(SceneObject.IsActive), nameof(SceneObject.IsActiveInTree), nameof(SceneObject.SetActive))
         .Generic<SceneObject>(nameof(SceneObject.GetComponent), Widgets)
         .Method<SceneObject>(nameof(SceneObject.Copy), typeof(SceneObject), typeof(Transform))
-        .Method<SceneObject>(nameof(SceneObject.Destroy), typeof(SceneObject))
-        .Class<Component>(nameof(Component.SceneObject), nameof(Component.Transform), nameof(Component.Name), nameof(Component.IsDestroyed))
-        .Generic<Component>(nameof(Component.GetComponent), Widgets)
-        .Class<Behaviour>(nameof(Behaviour.Enabled), nameof(Behaviour.StartRoutine), nameof(Behaviour.StopRoutine), nameof(Behaviour.StopAllRoutines))
-        .Class<Transform>(
-            nameof(Transform.Parent), nameof(Transform.ChildCount), nameof(Transform.GetChild), nameof(Transform.LocalPosition), nameof(Transform.LocalScale),
-            nameof(Transform.SiblingIndex), nameof(Transform.SetParent), nameof(Transform.FindChild))
+        .Class<Transform>(nameof(Transform.ChildCount), nameof(Transform.GetChild), nameof(Transform.LocalPosition), nameof(Transform.LocalScale), nameof(Transform.SiblingIndex), nameof(Transform.FindChild))
+        .SceneParts<Transform>()
+        .SceneParts<WindowBase>()
+        .Inherited<WindowBase>(nameof(Behaviour.StartRoutine), nameof(Behaviour.StopRoutine), nameof(Behaviour.StopAllRoutines))
+        .SceneParts<UiText>()
+        .SceneParts<UiImage>()
+        .SceneParts<UiButton>()
+        .SceneParts<UiToggle>()
+        .SceneParts<UiRect>()
+        .SceneParts<UiSizeFitter>()
+        .SceneParts<BtnOnClick>()
+        .SceneParts<UniversalPanel>()
         .Class<Vector3>(nameof(Vector3.X), nameof(Vector3.Y), nameof(Vector3.Z)).Constructor<Vector3>(typeof(float), typeof(float), typeof(float))
         .Class<Vector2>(nameof(Vector2.X), nameof(Vector2.Y)).Constructor<Vector2>(typeof(float), typeof(float))
         .Class<UiText>(nameof(UiText.Text))

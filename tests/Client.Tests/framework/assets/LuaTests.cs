@@ -191,6 +191,7 @@ public sealed class LuaTests : IDisposable
     [InlineData("w:GetComponent(UiText, 1)", "SceneObject.GetComponent takes no (userdata, number)")]
     [InlineData("assert(GameGlobal.UnitConvert(1500) == '1.5k') GameGlobal.UnitConvert('x')", "GameGlobal.UnitConvert takes no (string)")]
     [InlineData("w:SetActive(false) w:SetActive('yes')", "SceneObject.SetActive takes no (string)")]
+    [InlineData("pcall(function() AudioManager.Ins:Play('1000') end) AudioManager.Ins:Play(AudioManager.Ins)", "AudioManager.Play takes no (userdata)")]
     [InlineData("w.SetActive(true)", "SceneObject.SetActive is called on an object")]
     [InlineData("w.Transform:GetChild(5)", "Transform.GetChild failed: ArgumentOutOfRangeException")]
     [InlineData("w.Transform:GetChild(2^53)", "Transform.GetChild takes no (number)")]
@@ -201,7 +202,7 @@ public sealed class LuaTests : IDisposable
     [InlineData("return w[1]", "not available to scripts: SceneObject.(a number key)")]
     [InlineData("return Vector3(1, 2)", "Vector3.new takes no (number, number)")]
     [InlineData("return UiText()", "not available to scripts: UiText.new")]
-    [InlineData("w.Transform:SetParent(w)", "Transform.SetParent takes no (userdata)")]
+    [InlineData("w.Transform:GetChild(w)", "Transform.GetChild takes no (userdata)")]
     [InlineData("return w.GetComponent(UiText)", "SceneObject.GetComponent is called on an object")]
     [InlineData("EventManager.Ins:AddCListener('Tests.Event', 5)", "EventManager.AddCListener takes no (string, number)")]
     public void Every_call_from_a_script_that_fails_is_a_Lua_error_the_script_catches(string code, string says)
@@ -309,8 +310,8 @@ public sealed class LuaTests : IDisposable
     }
 
     [Theory]
-    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) GameGlobal.UnitConvert(1) GameGlobal.UnitConvert('x')", "GameGlobal.UnitConvert takes no (string)")]
-    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) AudioManager.Ins.SceneObject:GetComponent()", "not available to scripts: SceneObject.GetComponent<?>")]
+    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) pcall(function() AudioManager.Ins:Play('x') end) pcall(function() AudioManager.Ins:Play({}) end) AudioManager.Ins:Play({})", "AudioManager.Play takes no (table)")]
+    [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) AssetManager.Ins:LoadAsset('x')", "not available to scripts: AssetManager.LoadAsset<?>")]
     [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) PatchSlot.Find('Tests.Window.Rename'):Fill(nil)", "PatchSlot.Fill failed: ArgumentNullException")]
     [InlineData("PatchSlot.Find('Tests.Window.Rename'):Fill(function() end) while true do end", "script stopped: instruction budget spent")]
     public void Load_that_fails_in_a_call_is_logged_and_the_start_order_goes_on_to_the_login_window(string script, string says)
