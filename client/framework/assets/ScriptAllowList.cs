@@ -287,7 +287,7 @@ internal sealed class ScriptMember
 
     public bool IsStatic { get; }
 
-    /// <summary>Tells the forms of one method apart from every other listed name, across lists.</summary>
+    /// <summary>Tells the forms of one method apart from every other listed name of its list.</summary>
     public int Id { get; }
 
     public List<MemberInfo> Members { get; } = [];

@@ -3,6 +3,7 @@ using System.Reflection.Emit;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.UI;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -10,8 +11,7 @@ namespace Obrinax.Client.Tests;
 public sealed class ScriptReachTests : IDisposable
 {
     private readonly PatchSlot probeSlot = PatchSlot.Declare("Tests.Reach.Probe");
-    private readonly AssetLoadMode mode = AppConst.LoadAssetMode;
-    private readonly ClientSettings settings = ClientSettings.Current;
+    private readonly ProcessState saved = new();
     private readonly LogCapture log = new();
     private readonly HeadlessHost host = new();
     private readonly LuaSandbox lua = new(ScriptReach.Hooks);
@@ -19,8 +19,6 @@ public sealed class ScriptReachTests : IDisposable
     public ScriptReachTests()
     {
         ClientSettings.Current = new ClientSettings();
-        EventManager.Ins.Destroy();
-        GameManager.Ins.Destroy();
     }
 
     public void Dispose()
@@ -29,8 +27,7 @@ public sealed class ScriptReachTests : IDisposable
         host.Dispose();
         PatchSlot.ClearAll();
         log.Dispose();
-        AppConst.LoadAssetMode = mode;
-        ClientSettings.Current = settings;
+        saved.Dispose();
         EngineLog.Enabled = true;
     }
 
@@ -117,14 +114,12 @@ public sealed class ScriptReachTests : IDisposable
     {
         var window = new SceneObject("head").AddComponent<ProbeView>();
         var image = window.SceneObject.AddComponent<UiImage>();
-        PlayerManager player = PlayerManager.Ins;
 
         Probe("w:StartRoutine(PlayerManager.Ins:GetHeadIco(w:GetComponent(UiImage), 'file:///etc/hostname'))", window);
         host.Step(3);
 
         Assert.Null(image.Sprite);
         Assert.Contains("avatar not fetched, not an http(s) address: file:///etc/hostname", log.Texts);
-        SceneObject.Destroy(player.SceneObject);
     }
 
     [Fact]
