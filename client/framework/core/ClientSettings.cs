@@ -28,6 +28,7 @@ public sealed class ClientSettings
         ("OBRINAX_SERVER", "--server", (s, v) => s.ServerAddress = v),
         ("OBRINAX_STORAGE", "--storage", (s, v) => s.SetStorage(v)),
         ("OBRINAX_SITE", "--site", (s, v) => s.SetSite(v)),
+        ("OBRINAX_PAY_HOST", "--pay-host", (s, v) => s.SetPayHost(v)),
         ("OBRINAX_WX_OPENID", "--wx-openid", (s, v) => s.SocialOpenId = v.Trim()),
         ("OBRINAX_WX_NICKNAME", "--wx-nickname", (s, v) => s.SocialNickname = v.Trim()),
         ("OBRINAX_SMTP_HOST", "--smtp-host", (s, v) => s.SmtpHost = v),
@@ -63,6 +64,9 @@ public sealed class ClientSettings
 
     /// <summary>The web address a shared card opens.</summary>
     public string SiteUrl { get; set; } = string.Empty;
+
+    /// <summary>Scheme and host of the payment web host, without a trailing "/"; empty when unset or not http(s).</summary>
+    public string PayHost { get; set; } = string.Empty;
 
     /// <summary>The openid the desktop social service signs in with; none: one generated and kept on the device.</summary>
     public string SocialOpenId { get; set; } = string.Empty;
@@ -149,6 +153,17 @@ public sealed class ClientSettings
         }
 
         EngineLog.Error("site address setting is not an http(s) address; left unset");
+    }
+
+    private void SetPayHost(string value)
+    {
+        if (Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+        {
+            PayHost = value.TrimEnd('/');
+            return;
+        }
+
+        EngineLog.Error("pay host setting is not an http(s) address; left unset");
     }
 
     private void SetSmtpPort(string value)

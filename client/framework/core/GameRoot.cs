@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Obrinax.Engine;
 using Obrinax.Engine.Rendering;
+using Obrinax.Engine.Platform;
 using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
 
@@ -40,6 +41,8 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         rootObject.AddComponent<UiRect>();
         rootObject.AddComponent<UiCanvas>();
         rootObject.AddComponent<SocialLink>();
+        rootObject.AddComponent<Loading>();
+        rootObject.AddComponent<HostActivity>().AnswerObject = nameof(GameRoot);
         Transform parent = rootObject.Transform;
         Transform farm = Layer("farmRoot", parent);
         Transform bottom = Layer("bottomRoot", parent);
@@ -154,7 +157,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         // 10 CommunityManager.init([])
         JsonDataManager.Ins.init([]); // 11
         AsyncImageDownload.Ins.Init(); // 12
-        // 13 GuidanceManager.init([])
+        GuidanceManager.Ins.init([]); // 13
         // 14 AdvertisingManager.init([])
         // 15 MailManager.init([])
         EngineLog.Enabled = AppConst.debug; // 16

@@ -240,7 +240,8 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
         if (!nobody)
         {
             EventManager.Ins.SendSMsg(EMProtoID.Reconnect, new csReconnect { OpenId = openId, Version = AppConst.appVersion });
-            if (ReconnectSources.TakePayment())
+            // The flag is taken when the answer arrives: a link lost before it asks again next time.
+            if (ReconnectSources.PaymentSet)
             {
                 EventManager.Ins.SendSMsg(EMProtoID.GetGuide, new csGetGuide());
             }
