@@ -30,6 +30,8 @@ public sealed class ServerSession
     }
 
     /// <summary>1 for the first client the server accepted, then 2, 3, ...</summary>
+    private long framesSent;
+
     public int Id { get; }
 
     public IPEndPoint? RemoteEndPoint { get; }
@@ -69,9 +71,18 @@ public sealed class ServerSession
                 return false;
             }
 
-            return Write(frame.Span);
+            bool written = Write(frame.Span);
+            if (written)
+            {
+                Interlocked.Increment(ref framesSent);
+            }
+
+            return written;
         }
     }
+
+    /// <summary>How many whole messages <see cref="Send"/> has written to this session.</summary>
+    public long FramesSent => Interlocked.Read(ref framesSent);
 
     /// <summary>Writes bytes exactly as given: partial frames, several frames, garbage.</summary>
     public bool SendRaw(ReadOnlySpan<byte> bytes)

@@ -99,7 +99,9 @@ public sealed class HeartbeatTests : IDisposable
         var request = csReconnect.Parser.ParseFrom(first.Payload);
         Assert.Equal("wx-openid-7", request.OpenId);
         Assert.Equal(AppConst.appVersion, request.Version);
-        Assert.False(ReconnectSources.PaymentSet);
+
+        // The flag is taken when the guide answer has arrived.
+        Assert.True(rig.Pump(() => !ReconnectSources.PaymentSet));
 
         // That link was dropped within its first period: the next attempt waits the first back-off.
         rig.Server.CloseSessions();
