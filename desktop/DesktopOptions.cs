@@ -5,10 +5,11 @@ namespace Obrinax.Desktop;
 /// <summary>The program's own options; the deployment's settings options are left to the client's settings.</summary>
 public sealed record DesktopOptions
 {
-    public const string Usage = "usage: Obrinax [--screenshot FILE] [--frames N] [--persistent DIR] [--server HOST] [--storage URL] [--error-mail on|off] [--smtp-host HOST] [--smtp-port N] [--smtp-user USER] [--smtp-ca FILE]";
+    public const string Usage = "usage: Obrinax [--screenshot FILE] [--frames N] [--persistent DIR] [--server HOST] [--storage URL] [--site URL] [--wx-openid ID] [--wx-nickname NAME] [--login-timeout SECONDS] [--error-mail on|off] [--smtp-host HOST] [--smtp-port N] [--smtp-user USER] [--smtp-ca FILE]";
 
-    // Read by the client's settings; each takes one value, as "--name value" or "--name=value".
-    private static readonly string[] SettingOptions = ["--server", "--storage", "--smtp-host", "--smtp-port", "--smtp-user", "--smtp-ca", "--error-mail"];
+    // Read by the client's settings (every one of them, from the one list there); each takes one value,
+    // as "--name value" or "--name=value".
+    private static readonly string[] SettingOptions = [.. Obrinax.Client.ClientSettings.OptionNames];
 
     /// <summary>Where the last frame is saved as a PNG picture; none when null.</summary>
     public string? Screenshot { get; init; }

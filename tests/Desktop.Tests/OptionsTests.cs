@@ -8,6 +8,7 @@ public sealed class OptionsTests
     [InlineData(new[] { "--frames", "7", "--screenshot", "a.png" }, "a.png", 7, null)]
     [InlineData(new[] { "--persistent", "/tmp/x", "--frames", "2" }, null, 2, "/tmp/x")]
     [InlineData(new[] { "--server", "h", "--storage=https://s", "--error-mail", "on", "--frames", "1" }, null, 1, null)]
+    [InlineData(new[] { "--wx-openid", "o", "--wx-nickname=n", "--site", "https://w", "--login-timeout", "5" }, null, 0, null)]
     public void Own_options_are_read_and_settings_options_are_left_to_the_settings(string[] args, string? screenshot, int frames, string? persistent)
     {
         Assert.True(DesktopOptions.TryParse(args, out DesktopOptions options, out string? problem), problem);

@@ -40,6 +40,9 @@ public sealed class ClientSettings
         ("OBRINAX_LOGIN_TIMEOUT", "--login-timeout", (s, v) => s.SetLoginTimeout(v)),
     ];
 
+    /// <summary>The command-line options of the settings, each taking one value.</summary>
+    public static IReadOnlyList<string> OptionNames { get; } = [.. Sources.Where(s => s.Option is not null).Select(s => s.Option!)];
+
     /// <summary>The settings in use; read from the environment on first use unless the host set them.</summary>
     public static ClientSettings Current
     {
