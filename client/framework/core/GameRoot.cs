@@ -29,11 +29,15 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     /// <summary>The social-sharing component of the root's own object, taken on the first frame and handed to the sharing manager.</summary>
     public SocialLink? pellix;
 
+    /// <summary>Template of the loading cover's content, put into <see cref="loadingPanel"/> the first time it shows.</summary>
+    public const string LoadingPanelTemplate = "LoadingPanel";
+
     /// <summary>
     /// Builds the start scene in code, so that it exists before any hot update: the root object, which is
-    /// the interface's canvas (portrait 1080 × 1920), with the three window layers, the hot-update screen and
-    /// the loading cover. Children draw in order, so the farm lies beneath the windows, the pop-ups above
-    /// them, and the two covers above everything.
+    /// the interface's canvas (portrait 1080 × 1920), with the three window layers, the loading cover and the
+    /// hot-update screen. Children draw in order: the farm lies beneath the windows; the loading cover hides
+    /// the farm and the windows beneath it while the farm is made ready, and the pop-ups (toasts, the wait
+    /// spinner, the onboarding's windows) stay above it; the hot-update screen is above everything.
     /// </summary>
     public static GameRoot CreateStartScene()
     {
@@ -46,6 +50,11 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         Transform parent = rootObject.Transform;
         Transform farm = Layer("farmRoot", parent);
         Transform bottom = Layer("bottomRoot", parent);
+
+        // Its picture comes from a template once the assets are current; until then (or without it) a plain sky.
+        SceneObject loading = Layer("loadingPanel", parent).SceneObject;
+        loading.AddComponent<UiImage>().Color = CoverSky;
+        loading.SetActive(false);
         Transform top = Layer("topRoot", parent);
         SceneObject hot = Layer("hotMore", parent).SceneObject;
 
@@ -71,8 +80,6 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         text.Horizontal = HorizontalAlign.Center;
         text.FontSize = 44;
         text.Color = new Color(74, 44, 23);
-        var loading = new SceneObject("loadingPanel", parent);
-        loading.SetActive(false);
 
         var root = rootObject.AddComponent<GameRoot>();
         root.farmRoot = farm;
@@ -87,6 +94,8 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         update.text = text;
         return root;
     }
+
+    private static readonly Color CoverSky = new(0xA9, 0xDC, 0xF2);
 
     // A window layer covers the whole canvas, so a window template stretched over its parent fills the screen.
     private static Transform Layer(string name, Transform parent)
@@ -175,14 +184,20 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         WindowManager.Ins.ShowWindow<LoginView>(UIType.Login);
     }
 
-    // The reconnect cover: while a signed-in player has no connection and no loading window is up,
-    // show the loading window. The connection is read only when someone is signed in.
+    // The reconnect cover: while a signed-in player has no connection, the loading window is up (shown
+    // when none is) and says that the link is being made again, also when it was already up for another
+    // wait. The connection is read only when someone is signed in.
     protected override void OnFrame()
     {
-        if (PlayerManager.SignedInUser is not null && !NetWorkManager.Ins.IsConnected && WindowManager.Ins.GetWindow(UIType.Loading) is null)
+        if (PlayerManager.SignedInUser is null || NetWorkManager.Ins.IsConnected)
         {
-            WindowManager.Ins.ShowWindow<LoadingView>(UIType.Loading);
+            return;
         }
+
+        LoadingView? cover = WindowManager.Ins.GetWindow(UIType.Loading) is { } open
+            ? open.GetComponent<LoadingView>()
+            : WindowManager.Ins.ShowWindow<LoadingView>(UIType.Loading);
+        cover?.ShowReconnecting();
     }
 
     protected override void OnDestroyed()
@@ -218,7 +233,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         EngineLog.Error("场景初始化开始，开启loding界面");
 
         WindowManager.Ins.CloseWindow(UIType.Login);
-        loadingPanel?.SetActive(true);
+        ShowLoadingPanel();
         EventManager.Ins.SendCMsg(CMsgKey.SatrtGuidance, null);
     }
 
@@ -230,4 +245,28 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     }
 
     private void OnHotUpdate(object? arg) => InitManager();
+
+    // The cover's content is made once, from its template; a template that cannot be loaded leaves the plain sky.
+    private void ShowLoadingPanel()
+    {
+        if (loadingPanel is null)
+        {
+            return;
+        }
+
+        if (loadingPanel.Transform.ChildCount == 0)
+        {
+            string path = GameConfigs.GetUIPath(LoadingPanelTemplate);
+            if (AssetManager.Ins.LoadAsset<SceneObject>(path) is { } template)
+            {
+                SceneObject.Copy(template, loadingPanel.Transform).Name = LoadingPanelTemplate;
+            }
+            else
+            {
+                EngineLog.Error("loading cover template not loaded: " + path);
+            }
+        }
+
+        loadingPanel.SetActive(true);
+    }
 }

@@ -232,8 +232,9 @@ public sealed class WindowStartSceneTests : IDisposable
         Assert.Contains(log.Entries, e => e.Text == "窗口管理器初始化完成" && e.Type == LogType.Error);
         Assert.Equal(new Vector2(1080, 1920), root.GetComponent<Obrinax.Engine.UI.UiCanvas>()?.ReferenceResolution);
 
-        // Children draw in order: the farm under the other windows, the pop-ups over them, the covers last.
+        // Children draw in order: the farm under the other windows, the loading cover over those, the
+        // pop-ups over it, the hot-update screen last.
         string[] order = [.. Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).Name)];
-        Assert.Equal(["farmRoot", "bottomRoot", "topRoot", "hotMore", "loadingPanel"], order);
+        Assert.Equal(["farmRoot", "bottomRoot", "loadingPanel", "topRoot", "hotMore"], order);
     }
 }
