@@ -6,7 +6,7 @@ namespace Obrinax.Client;
 public sealed class LoadingView : WindowBase
 {
     /// <summary>What the wait says while the connection to the game server is being made again.</summary>
-    public const string ReconnectingText = "与服务器的连接已断开，正在重新连接…";
+    public const string ReconnectingText = "连接已断开\n正在重新连接…";
 
     public UniversalPanel? panel;
 
