@@ -4,13 +4,18 @@ namespace Obrinax.AssetBuilder.Tests;
 
 public sealed class ArtMakerTests
 {
-    public static TheoryData<string> Books => ["sprites", "storage pictures"];
+    public static TheoryData<string> Books => ["sprites", "storage pictures", "figures"];
 
     [Theory]
     [MemberData(nameof(Books))]
     public void Drawing_twice_gives_the_same_files_and_bytes(string book)
     {
-        Func<IReadOnlyList<KeyValuePair<string, byte[]>>> draw = book == "sprites" ? ArtBook.DrawAll : ArtBook.DrawStorage;
+        Func<IReadOnlyList<KeyValuePair<string, byte[]>>> draw = book switch
+        {
+            "sprites" => ArtBook.DrawAll,
+            "figures" => ArtBook.Figures,
+            _ => ArtBook.DrawStorage,
+        };
         IReadOnlyList<KeyValuePair<string, byte[]>> first = draw();
         IReadOnlyList<KeyValuePair<string, byte[]>> second = draw();
 

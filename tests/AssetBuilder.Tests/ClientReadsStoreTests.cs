@@ -1,5 +1,6 @@
 using Obrinax.Client;
 using Obrinax.Engine;
+using Obrinax.Engine.Animation;
 using Obrinax.Engine.Audio;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.Rendering;
@@ -56,7 +57,7 @@ public sealed class ClientReadsStoreTests : IClassFixture<BuiltStore>, IDisposab
     public static TheoryData<string, string> SourceAssets()
     {
         var data = new TheoryData<string, string>();
-        foreach (string folder in new[] { "Json", "Audio", "Zembras" })
+        foreach (string folder in new[] { "Json", "Audio", "Zembras", "Dragon" })
         {
             foreach (string file in Directory.EnumerateFiles(Path.Combine(TestEnv.RealAssets(), folder)).Order(StringComparer.Ordinal))
             {
@@ -75,12 +76,13 @@ public sealed class ClientReadsStoreTests : IClassFixture<BuiltStore>, IDisposab
 
     [Theory]
     [MemberData(nameof(SourceAssets))]
-    public void Every_table_sound_and_window_of_the_source_loads_by_its_path_rule(string folder, string name)
+    public void Every_table_sound_window_and_figure_of_the_source_loads_by_its_path_rule(string folder, string name)
     {
         object? asset = folder switch
         {
             "Json" => AssetManager.Ins.LoadAsset<TextFile>(GameConfigs.GetJson(name)),
             "Audio" => AssetManager.Ins.LoadAsset<AudioClip>(GameConfigs.GetAudioAtlasPath(name)),
+            "Dragon" => AssetManager.Ins.LoadAsset<ArmatureData>(GameConfigs.GetDragon(name)),
             _ => AssetManager.Ins.LoadAsset<SceneObject>(GameConfigs.GetUIPath(name)),
         };
 
@@ -88,6 +90,13 @@ public sealed class ClientReadsStoreTests : IClassFixture<BuiltStore>, IDisposab
         if (asset is TextFile table)
         {
             Assert.True(Json.Parser.Parse(table.Text) is Dictionary<string, object?> root && root.ContainsKey(name), name + " holds its table");
+        }
+
+        // Every figure of the game is started by PlayerCtl, and its sprites come from the store too.
+        if (asset is ArmatureData figure)
+        {
+            Assert.NotNull(figure.FindAnimation(PlayerCtl.AnimationName));
+            Assert.All(figure.Slots, s => Assert.NotNull(s.Sprite));
         }
     }
 

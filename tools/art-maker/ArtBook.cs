@@ -24,6 +24,7 @@ public static class ArtBook
         .. UiArt.Pieces(),
         .. IconArt.Pieces(),
         .. DogArt.Pieces(),
+        .. FigureArt.Pieces(),
         .. PlantArt.Pieces(),
         .. HowToPlayArt.Pieces(),
         .. WindowArt.Pieces(),
@@ -37,6 +38,9 @@ public static class ArtBook
     /// stretchable sprite, "name.png.sprite" beside it.
     /// </summary>
     public static IReadOnlyList<KeyValuePair<string, byte[]>> DrawAll() => Draw(Pieces);
+
+    /// <summary>The figure files, "name.json" below the figure folder ("Dragon"), in a fixed order; their parts are among <see cref="DrawAll"/>.</summary>
+    public static IReadOnlyList<KeyValuePair<string, byte[]>> Figures() => FigureArt.Files();
 
     /// <summary>Every picture of the stand-in storage host, "name.png" below the folder it serves, in a fixed order.</summary>
     public static IReadOnlyList<KeyValuePair<string, byte[]>> DrawStorage() => Draw(StoragePieces);

@@ -8,7 +8,7 @@ namespace Obrinax.ArtMaker;
 /// </summary>
 internal static class DogArt
 {
-    private static readonly Coat[] Coats =
+    internal static readonly Coat[] Coats =
     [
         new(0xD9A066, 0xF6E3C4, null, Floppy: true, Collar: 0xE35D4B),
         new(0xF1E0C5, 0xFFF8EC, 0xA0643C, Floppy: false, Collar: 0xF5A623),
@@ -29,13 +29,17 @@ internal static class DogArt
         }
     }
 
-    public static void Dog(Pen p, int level)
+    /// <summary>The portrait; the figures wear it as their head, without the shadow on the ground.</summary>
+    public static void Dog(Pen p, int level, bool shadow = true)
     {
         Coat coat = Coats[level - 1];
         SKColor fur = Palette.Hex(coat.Fur);
         SKColor light = Palette.Hex(coat.Muzzle);
         SKColor earColor = Palette.Darker(fur, 0.18f);
-        p.GroundShadow(64, 118, 38, 7);
+        if (shadow)
+        {
+            p.GroundShadow(64, 118, 38, 7);
+        }
 
         if (!coat.Floppy)
         {
@@ -139,5 +143,5 @@ internal static class DogArt
         }
     }
 
-    private sealed record Coat(uint Fur, uint Muzzle, uint? Patch, bool Floppy, uint Collar);
+    internal sealed record Coat(uint Fur, uint Muzzle, uint? Patch, bool Floppy, uint Collar);
 }

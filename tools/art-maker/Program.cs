@@ -8,18 +8,23 @@ namespace Obrinax.ArtMaker;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: art-maker [--out FOLDER] [--storage-out FOLDER] [--sheet FILE.png]   (default FOLDER: the Image folder of the source assets; storage: the local stack's storage pictures)";
+    private const string Usage = "usage: art-maker [--out FOLDER] [--figures-out FOLDER] [--storage-out FOLDER] [--sheet FILE.png]   (default FOLDER: the Image folder of the source assets; figures: its Dragon folder; storage: the local stack's storage pictures)";
 
     private static int Main(string[] args)
     {
         string? outDir = null;
         string? storageDir = null;
+        string? figuresDir = null;
         string? sheet = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length)
             {
                 outDir = args[++i];
+            }
+            else if (args[i] == "--figures-out" && i + 1 < args.Length)
+            {
+                figuresDir = args[++i];
             }
             else if (args[i] == "--storage-out" && i + 1 < args.Length)
             {
@@ -39,7 +44,8 @@ internal static class Program
 
         outDir ??= DefaultOutput();
         storageDir ??= DefaultStorageOutput();
-        if (outDir is null || storageDir is null)
+        figuresDir ??= DefaultFiguresOutput();
+        if (outDir is null || storageDir is null || figuresDir is null)
         {
             Console.Error.WriteLine("no source tree found above " + Environment.CurrentDirectory + "; give --out and --storage-out");
             return 1;
@@ -54,6 +60,13 @@ internal static class Program
         }
 
         Console.WriteLine(files.Count + " files, " + total + " bytes, in " + outDir);
+        IReadOnlyList<KeyValuePair<string, byte[]>> figures = ArtBook.Figures();
+        foreach ((string name, byte[] bytes) in figures)
+        {
+            AtomicFile.Write(Path.Combine(figuresDir, name), bytes);
+        }
+
+        Console.WriteLine(figures.Count + " figures in " + figuresDir);
         IReadOnlyList<KeyValuePair<string, byte[]>> stored = ArtBook.DrawStorage();
         foreach ((string name, byte[] bytes) in stored)
         {
@@ -72,6 +85,9 @@ internal static class Program
 
     private static string? DefaultOutput() =>
         SourceRoot.FindAssets(Environment.CurrentDirectory, AppContext.BaseDirectory) is { } assets ? Path.Combine(assets, "Image") : null;
+
+    private static string? DefaultFiguresOutput() =>
+        SourceRoot.FindAssets(Environment.CurrentDirectory, AppContext.BaseDirectory) is { } assets ? Path.Combine(assets, "Dragon") : null;
 
     // Outside the source assets, so the store leaves them out: the local stack serves them beside it.
     private static string? DefaultStorageOutput() =>
