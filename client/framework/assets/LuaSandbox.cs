@@ -647,7 +647,8 @@ public sealed class LuaSandbox : IDisposable
             }
         }
 
-        if (anyGeneric && (typeArgument is null || !forms.Any(f => f.IsGenericMethod && f.GetGenericArguments()[0] == typeArgument)))
+        bool onlyGeneric = forms.All(f => f.IsGenericMethod);
+        if (anyGeneric && (typeArgument is null ? onlyGeneric : !forms.Any(f => f.IsGenericMethod && f.GetGenericArguments()[0] == typeArgument)))
         {
             string what = m.FullName + "<" + (typeArgument?.Name ?? "?") + ">";
             if (refusalsLogged.Add(what))

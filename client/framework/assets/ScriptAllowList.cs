@@ -20,7 +20,7 @@ public sealed class ScriptAllowList
     private ScriptAllowList(Builder b)
     {
         classes = new Dictionary<string, Type>(b.Classes, StringComparer.Ordinal);
-        members = b.Listed.ToDictionary(p => p.Key, p => p.Value.Freeze());
+        members = new Dictionary<(Type Type, string Name), ScriptMember>(b.Listed);
         enums = [.. b.Enums];
         constructors = b.Constructors.ToDictionary(p => p.Key, p => p.Value.ToList());
     }
@@ -295,6 +295,4 @@ internal sealed class ScriptMember
     public bool IsMethod => Members[0] is MethodInfo;
 
     public string FullName => Owner.Name + "." + Name;
-
-    public ScriptMember Freeze() => this;
 }

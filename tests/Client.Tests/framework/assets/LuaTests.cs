@@ -339,4 +339,41 @@ public sealed class LuaTests : IDisposable
         // What the script did before it failed stays in force.
         Assert.True(renameSlot.IsFilled);
     }
+
+    [Fact]
+    public void A_script_that_calls_itself_through_the_client_ends_in_one_logged_error()
+    {
+        using LuaSandbox lua = Sandbox();
+
+        object? result = Probe(lua, """
+            EventManager.Ins:AddCListener('Tests.Loop', function() EventManager.Ins:SendCMsg('Tests.Loop', nil) end)
+            EventManager.Ins:SendCMsg('Tests.Loop', nil)
+            return 'back'
+            """, new SceneObject("window"));
+
+        Assert.Equal("back", result);
+        string error = Assert.Single(Errors);
+        Assert.StartsWith("Lua callback failed: ", error, StringComparison.Ordinal);
+        Assert.Contains("stack overflow", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Texts_cross_both_ways_as_they_are_also_inside_a_coroutine()
+    {
+        using LuaSandbox lua = Sandbox();
+        var window = new SceneObject("种子");
+        var panel = window.AddComponent<UniversalPanel>();
+
+        object? result = Probe(lua, """
+            local p = w:GetComponent(UniversalPanel)
+            local ok, e = pcall(function() return p:GetUniversalObject(5) end)
+            coroutine.wrap(function() w.Name = w.Name .. '·购买' end)()
+            return w.Name .. '|' .. e
+            """, window);
+
+        Assert.Equal("种子·购买|", (result as string)?[..6]);
+        Assert.Equal("种子·购买", window.Name);
+        Assert.Contains("UniversalPanel.GetUniversalObject takes no (number)", (string)result!, StringComparison.Ordinal);
+        Assert.NotNull(panel);
+    }
 }
