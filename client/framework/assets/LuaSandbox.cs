@@ -739,7 +739,7 @@ public sealed class LuaSandbox : IDisposable
 
         if (type == typeof(double) || type == typeof(float))
         {
-            value = type == typeof(double) ? d : (float)d;
+            value = type == typeof(double) ? (object)d : (float)d;
             return true;
         }
 

@@ -376,4 +376,51 @@ public sealed class LuaTests : IDisposable
         Assert.Contains("UniversalPanel.GetUniversalObject takes no (number)", (string)result!, StringComparison.Ordinal);
         Assert.NotNull(panel);
     }
+
+    // What a replacement of a main-screen or shop operation does: fill texts and scales of its widgets,
+    // decode a push, build and send a request, listen to an event, ask the shortcuts.
+    [Fact]
+    public void A_replacement_does_what_the_hooked_operations_do_with_what_the_list_names()
+    {
+        var sent = new List<(EMProtoID Id, Google.Protobuf.IMessage Msg)>();
+        EventManager.NetWrite = (id, msg) =>
+        {
+            sent.Add((id, msg));
+            return true;
+        };
+        using LuaSandbox lua = Sandbox();
+        var window = new SceneObject("MainView");
+        var panel = window.AddComponent<UniversalPanel>();
+        var power = new SceneObject("F_power", window.Transform).AddComponent<UiText>();
+        var unfold = new SceneObject("F_unfold", window.Transform).AddComponent<UiButton>();
+        byte[] push = Google.Protobuf.MessageExtensions.ToByteArray(new Push_Power { Power = 30, PowerTop = 60 });
+
+        lua.Run("""
+            PatchSlot.Find('Tests.Window.Probe'):Fill(function(w, data)
+              local p = EXFunc.Deserialize(Push_Power, data)
+              local t = w.Transform:FindChild('F_power').SceneObject:GetComponent(UiText)
+              t.Text = p.Power .. '/' .. p.PowerTop
+              local u = w.Transform:GetChild(1)
+              u.LocalScale = Vector3(1, -1, 1)
+              local buy = csBuySeed()
+              buy.SeedType = 3
+              buy.SeedNum = 1
+              EventManager.Ins:SendSMsg(EMProtoID.BuySeed, buy)
+              EventManager.Ins:AddCListener(CMsgKey.UpdateActiveValue, function(v) t.Text = 'active ' .. v end)
+              return GameGlobal.GetGender(GENDER_TYPE.Male) .. ' ' .. GameGlobal.UnitConvert(1500) .. ' ' .. GameGlobal.GetResName(EMSeed.Iron)
+            end)
+            """, "chunk");
+
+        Assert.True(probeSlot.TryRun(out object? result, panel, push));
+
+        Assert.Equal("common/icon/bj_male 1.5k 铁", result);
+        Assert.Equal("30/60", power.Text);
+        Assert.Equal(new System.Numerics.Vector3(1, -1, 1), unfold.Transform.LocalScale);
+        (EMProtoID id, Google.Protobuf.IMessage msg) = Assert.Single(sent);
+        Assert.Equal(EMProtoID.BuySeed, id);
+        Assert.Equal(new csBuySeed { SeedType = 3, SeedNum = 1 }, msg);
+        EventManager.Ins.SendCMsg(CMsgKey.UpdateActiveValue, 12);
+        Assert.Equal("active 12", power.Text);
+        Assert.Empty(Errors);
+    }
 }
