@@ -141,7 +141,9 @@ public class ControlTests
         var port = server.Port;
         using (var first = await WireClient.ConnectAsync(port))
         {
-            // The server closes first, so its side of this connection lingers on the port.
+            // The server closes first, so its side of this connection lingers on the port. A connect
+            // returns before the server has taken the session in: there is nothing to close until it has.
+            await server.WaitForSessionAsync(1, WireClient.Patience);
             server.CloseSessions();
             await first.ReadToEndAsync();
         }
