@@ -9,6 +9,9 @@ public sealed partial class GameServer
     /// <summary>Onboarding: identity check, phone, referral and the first payment.</summary>
     public OnboardingControls Onboarding { get; private set; } = null!;
 
+    /// <summary>Main screen: the rewarded views of each account.</summary>
+    public MainscreenControls Mainscreen { get; private set; } = null!;
+
     // The one list of features, in order: a feature may use the slices of those above it.
     private void RegisterFeatures(FeatureContext context)
     {
@@ -24,6 +27,10 @@ public sealed partial class GameServer
         OnboardingHandlers.Register(context, onboarding, Onboarding);
 
         MailHandlers.Register(context);
+
+        var mainscreen = new MainscreenRules();
+        MainscreenHandlers.Register(context, mainscreen);
+        Mainscreen = new MainscreenControls(context, mainscreen);
     }
 
     private static UserData WithGuide(UserData record, UserData.Types.GUIDE guide)

@@ -49,9 +49,14 @@ public sealed class SigninRules
         Uuid = "100001",
         Openid = "local-openid",
         Guide = UserData.Types.GUIDE.Finish,
+        ActiveValue = 12,
         Power = 50,
         PowerTop = 100,
+        Contribution = 30,
         ExpertLevel = 1,
+        LookMessag = true,
+        ShareNmuber = 3,
+        ValidShare = 2,
     };
 
     /// <summary>The request path of avatar number <paramref name="index"/> (0-based, taken round) on the storage host.</summary>
