@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Obrinax.Client;
 using Obrinax.Engine;
 using Obrinax.Engine.Audio;
+using Obrinax.Engine.Platform;
 using Obrinax.Engine.Raylib;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
@@ -22,6 +23,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The colour around the letterboxed canvas and behind the start scene.</summary>
     public static readonly Color Background = new(236, 228, 205);
 
+    // The address start of the stand-in payment page of this run; empty when none runs.
+    private static string payPagePrefix = string.Empty;
+
     private DesktopApp(LocalStack stack) => Stack = stack;
 
     /// <summary>The stand-ins started for this run (none when the deployment names both hosts).</summary>
@@ -33,12 +37,13 @@ public sealed class DesktopApp : IDisposable
     /// builds (or reuses) the store from <paramref name="findAssets"/>'s folder, serves it on loopback and
     /// starts in bundle mode. A stand-in that cannot start is logged and the program goes on without it.
     /// </summary>
-    public static DesktopApp Start(ClientSettings settings, Func<string?> findAssets)
+    public static DesktopApp Start(ClientSettings settings, Func<string?> findAssets, UserData.Types.GUIDE onboarding = UserData.Types.GUIDE.Finish)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(findAssets);
         ClientSettings.Current = settings;
-        var stack = new LocalStack();
+        payPagePrefix = string.Empty;
+        var stack = new LocalStack { NewAccountGuide = onboarding };
         try
         {
             if (settings.ServerAddress.Length == 0)
@@ -64,6 +69,26 @@ public sealed class DesktopApp : IDisposable
         return new DesktopApp(stack);
     }
 
+    /// <summary>
+    /// The start scene with the desktop's stand-ins of the phone's services: the identity check asks on a
+    /// panel of its own, SMS codes of the stand-in server show as a notice, and the stand-in payment page
+    /// opens in a panel of the window (any other address goes to the system's browser).
+    /// </summary>
+    public static GameRoot CreateScene()
+    {
+        GameRoot root = GameRoot.CreateStartScene();
+        root.SceneObject.AddComponent<SmsNotice>();
+        if (root.GetComponent<HostActivity>() is { } activity)
+        {
+            activity.ShowsPanel = true;
+        }
+
+        PagePanel pages = root.SceneObject.AddComponent<PagePanel>();
+        pages.Prefix = payPagePrefix;
+        Browser.Current = pages;
+        return root;
+    }
+
     /// <summary>Opens the window and runs the client in it until it closes (or for the frames asked); the process's exit code.</summary>
     public static int RunWindow(DesktopOptions options)
     {
@@ -86,7 +111,7 @@ public sealed class DesktopApp : IDisposable
             try
             {
                 using var host = new RaylibHost(window, audio) { ClearColor = Background };
-                GameRoot.CreateStartScene();
+                CreateScene();
                 using var ui = new UiHost(window, window);
                 int frame = 0;
                 bool saved = true;
@@ -125,6 +150,18 @@ public sealed class DesktopApp : IDisposable
 
             // The port is the system's choice: the game's own port may be taken on this machine.
             NetWorkManager.Options = new NetOptions { Port = server.Port };
+
+            // The codes go to the notice in place of a phone's inbox; the stand-in's page takes the payments.
+            server.Onboarding.CodeSent += (_, code) => SmsNotice.Post(code);
+            if (stack.PayPage is { } page)
+            {
+                payPagePrefix = page.BaseUrl + "/";
+                if (settings.PayHost.Length == 0)
+                {
+                    settings.PayHost = page.BaseUrl;
+                }
+            }
+
             EngineLog.Log("local game server on " + LoopbackAddress + ":" + server.Port.ToString(CultureInfo.InvariantCulture));
         }
         catch (SocketException e)

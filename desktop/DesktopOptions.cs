@@ -5,7 +5,7 @@ namespace Obrinax.Desktop;
 /// <summary>The program's own options; the deployment's settings options are left to the client's settings.</summary>
 public sealed record DesktopOptions
 {
-    public const string Usage = "usage: Obrinax [--screenshot FILE] [--frames N] [--persistent DIR] [--server HOST] [--storage URL] [--site URL] [--wx-openid ID] [--wx-nickname NAME] [--login-timeout SECONDS] [--error-mail on|off] [--smtp-host HOST] [--smtp-port N] [--smtp-user USER] [--smtp-ca FILE]";
+    public const string Usage = "usage: Obrinax [--screenshot FILE] [--frames N] [--persistent DIR] [--server HOST] [--storage URL] [--pay-host URL] [--onboarding identity|phone|uuid|detection|finish] [--site URL] [--wx-openid ID] [--wx-nickname NAME] [--login-timeout SECONDS] [--error-mail on|off] [--smtp-host HOST] [--smtp-port N] [--smtp-user USER] [--smtp-ca FILE]";
 
     // Read by the client's settings (every one of them, from the one list there); each takes one value,
     // as "--name value" or "--name=value".
@@ -19,6 +19,13 @@ public sealed record DesktopOptions
 
     /// <summary>The persistent data path; the user's data folder when null.</summary>
     public string? PersistentPath { get; init; }
+
+    /// <summary>The onboarding step the local stand-in server's new accounts start at; null: the environment's, else the end.</summary>
+    public UserData.Types.GUIDE? Onboarding { get; init; }
+
+    /// <summary>An onboarding step by its name (any case); null for none.</summary>
+    public static UserData.Types.GUIDE? StepNamed(string? name) =>
+        Enum.TryParse(name, ignoreCase: true, out UserData.Types.GUIDE step) && Enum.IsDefined(step) && !int.TryParse(name, out _) ? step : null;
 
     /// <summary>Reads the command line; false with <paramref name="problem"/> set when it cannot be used.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? problem)
@@ -47,6 +54,16 @@ public sealed record DesktopOptions
                 }
 
                 options = options with { Frames = frames };
+            }
+            else if (arg is "--onboarding" && hasValue)
+            {
+                if (StepNamed(args[++i]) is not { } step)
+                {
+                    problem = "--onboarding wants identity, phone, uuid, detection or finish, not " + args[i];
+                    return false;
+                }
+
+                options = options with { Onboarding = step };
             }
             else if (Array.IndexOf(SettingOptions, arg) >= 0 && hasValue)
             {

@@ -28,7 +28,25 @@ internal static class Program
             }
         }
 
-        using DesktopApp app = DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder);
+        UserData.Types.GUIDE onboarding = options.Onboarding ?? OnboardingFromEnvironment();
+        using DesktopApp app = DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder, onboarding);
         return DesktopApp.RunWindow(options);
+    }
+
+    private static UserData.Types.GUIDE OnboardingFromEnvironment()
+    {
+        string? value = Environment.GetEnvironmentVariable("OBRINAX_ONBOARDING");
+        if (string.IsNullOrEmpty(value))
+        {
+            return UserData.Types.GUIDE.Finish;
+        }
+
+        if (DesktopOptions.StepNamed(value) is { } step)
+        {
+            return step;
+        }
+
+        EngineLog.Error("OBRINAX_ONBOARDING is not identity, phone, uuid, detection or finish; new accounts start at the end");
+        return UserData.Types.GUIDE.Finish;
     }
 }

@@ -98,11 +98,12 @@ public sealed class HostActivity : Behaviour
             return;
         }
 
-        SceneObject panel = StandInPanel.Create(SceneObject.Transform, "HostActivityPanel", PanelTitle, "请确认本人身份信息", new Vector2(860f, 560f));
+        SceneObject board = StandInPanel.Create(SceneObject.Transform, "HostActivityPanel", PanelTitle, "请确认本人身份信息", new Vector2(860f, 560f));
+        SceneObject panel = board.Transform.Parent!.SceneObject;
         for (int i = 0; i < PanelButtons.Count; i++)
         {
             (string label, string code) = PanelButtons[i];
-            UiButton button = StandInPanel.Button(panel.Transform, "Btn" + code, label, new Vector2((i - 1) * 270f, -150f));
+            UiButton button = StandInPanel.Button(board.Transform, "Btn" + code, label, new Vector2((i - 1) * 270f, -150f));
             button.Clicked.AddListener(() =>
             {
                 SceneObject.Destroy(panel);

@@ -7,7 +7,7 @@ namespace Obrinax.Engine.Platform;
 
 /// <summary>
 /// Stands in for the phone's inbox: an SMS code the stand-in server sends shows as a short notice on the
-/// canvas this component sits on. <see cref="Deliver"/> may be called from any thread; the notice goes up
+/// canvas this component sits on. <see cref="Post"/> may be called from any thread; the notice goes up
 /// on the main thread on a later frame.
 /// </summary>
 public sealed class SmsNotice : Behaviour
@@ -16,29 +16,30 @@ public sealed class SmsNotice : Behaviour
 
     public static readonly TimeSpan NoticeTime = TimeSpan.FromSeconds(4);
 
-    private readonly Lock gate = new();
-    private readonly Queue<string> inbox = new();
+    private static readonly Lock Gate = new();
+    private static readonly Queue<string> Inbox = new();
 
     /// <summary>The notice while it is up.</summary>
     public SceneObject? Notice { get; private set; }
 
-    public void Deliver(string code)
+    /// <summary>A code for the notice; the latest one waiting is shown.</summary>
+    public static void Post(string code)
     {
         ArgumentNullException.ThrowIfNull(code);
-        lock (gate)
+        lock (Gate)
         {
-            inbox.Enqueue(code);
+            Inbox.Enqueue(code);
         }
     }
 
     protected override void OnFrame()
     {
         string? code = null;
-        lock (gate)
+        lock (Gate)
         {
-            while (inbox.Count > 0)
+            while (Inbox.Count > 0)
             {
-                code = inbox.Dequeue();
+                code = Inbox.Dequeue();
             }
         }
 

@@ -35,6 +35,12 @@ public sealed class LocalStack : IDisposable
 
     public StorageHost? Storage { get; private set; }
 
+    /// <summary>The stand-in payment page beside the game server; null before <see cref="StartGameServer"/>.</summary>
+    public PayPage? PayPage { get; private set; }
+
+    /// <summary>The onboarding step the game server's new accounts start at.</summary>
+    public UserData.Types.GUIDE NewAccountGuide { get; set; } = UserData.Types.GUIDE.Finish;
+
     /// <summary>The version text the storage host names as current; null before <see cref="StartStorage"/>.</summary>
     public string? StoreVersion { get; private set; }
 
@@ -43,7 +49,7 @@ public sealed class LocalStack : IDisposable
     public GameServer StartGameServer(Action<string>? log = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var server = new GameServer(new GameServerOptions { Port = 0, Log = log });
+        var server = new GameServer(new GameServerOptions { Port = 0, Log = log, NewAccountGuide = NewAccountGuide });
         if (Storage is not null)
         {
             server.Signin.AvatarBaseUrl = Storage.BaseUrl;
@@ -52,6 +58,7 @@ public sealed class LocalStack : IDisposable
         try
         {
             server.Start();
+            PayPage = new PayPage(server);
         }
         catch
         {
@@ -193,6 +200,7 @@ public sealed class LocalStack : IDisposable
 
         disposed = true;
         Storage?.Dispose();
+        PayPage?.Dispose();
         Server?.Dispose();
     }
 
