@@ -88,21 +88,17 @@ public sealed class GuidanceManager : Singleton<GuidanceManager>
         switch (type)
         {
             case GUIDE.Identity:
-                UncoverScreen();
                 StartAuthentication();
                 break;
             case GUIDE.Phone:
-                UncoverScreen();
                 WindowManager.Ins.ShowWindow<VerificationView>(UIType.Verification);
                 break;
             case GUIDE.Uuid:
-                UncoverScreen();
                 WindowManager.Ins.ShowWindow<RecommendView>(UIType.Recommend);
                 break;
             case GUIDE.Detection:
                 payment = true;
                 payWaiting = true;
-                UncoverScreen();
                 WindowManager.Ins.ShowWindow<PayView>(UIType.Pay);
                 break;
             case GUIDE.Finish:
@@ -289,7 +285,4 @@ public sealed class GuidanceManager : Singleton<GuidanceManager>
 
     private void OfferRetry() =>
         GameGlobal.ShowVerifyPop(new PopData { Text = RetryText, notarize = StartAuthentication });
-
-    // The root's cover waits for the scene; what the player must answer now is shown above it.
-    private static void UncoverScreen() => SceneObject.FindComponent<GameRoot>()?.loadingPanel?.SetActive(false);
 }
