@@ -16,6 +16,9 @@ public sealed class GameServerOptions
     /// <summary>The onboarding step new accounts start at (their scripted record's, unless a test sets another).</summary>
     public UserData.Types.GUIDE NewAccountGuide { get; init; } = UserData.Types.GUIDE.Finish;
 
+    /// <summary>Server seconds a growing hour of the farm lasts: 3600 is real time, less lets a plot ripen in minutes.</summary>
+    public int GrowthScale { get; init; } = 3600;
+
     public int MaxFrameLength { get; init; } = Framing.MaxFrameLength;
 
     /// <summary>A write to a client that stopped reading gives up after this, and the session is closed.</summary>

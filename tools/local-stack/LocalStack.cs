@@ -27,6 +27,9 @@ public sealed class LocalStack : IDisposable
     // Embedded pictures are named by their request path on the storage host below this prefix.
     private const string PicturePrefix = "storage/";
 
+    /// <summary>The setting of the stand-in server's growing hour, in server seconds (whole, 1 to 3600).</summary>
+    public const string GrowthScaleVariable = "OBRINAX_GROWTH_SCALE";
+
     private static readonly UTF8Encoding Utf8 = new(false);
 
     private bool disposed;
@@ -49,7 +52,7 @@ public sealed class LocalStack : IDisposable
     public GameServer StartGameServer(Action<string>? log = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var server = new GameServer(new GameServerOptions { Port = 0, Log = log, NewAccountGuide = NewAccountGuide });
+        var server = new GameServer(new GameServerOptions { Port = 0, Log = log, NewAccountGuide = NewAccountGuide, GrowthScale = GrowthScale(Environment.GetEnvironmentVariable(GrowthScaleVariable), log) });
         if (Storage is not null)
         {
             server.Signin.AvatarBaseUrl = Storage.BaseUrl;
@@ -68,6 +71,25 @@ public sealed class LocalStack : IDisposable
 
         Server = server;
         return server;
+    }
+
+    /// <summary>The growing hour a setting asks for: a whole number of seconds from 1 to 3600; anything else is logged and gives 3600.</summary>
+    public static int GrowthScale(string? setting, Action<string>? log = null)
+    {
+        const int RealHour = 3600;
+        if (string.IsNullOrWhiteSpace(setting))
+        {
+            return RealHour;
+        }
+
+        if (int.TryParse(setting.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds) && seconds is >= 1 and <= RealHour)
+        {
+            log?.Invoke("growing hour: " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            return seconds;
+        }
+
+        log?.Invoke(GrowthScaleVariable + " is not a whole number of seconds from 1 to 3600; growing hours last 3600 s");
+        return RealHour;
     }
 
     /// <summary>

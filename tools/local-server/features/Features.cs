@@ -12,6 +12,9 @@ public sealed partial class GameServer
     /// <summary>Main screen: the rewarded views of each account.</summary>
     public MainscreenControls Mainscreen { get; private set; } = null!;
 
+    /// <summary>Farm: plots, seed stock, harvested resources and the guard dog.</summary>
+    public FarmControls Farm { get; private set; } = null!;
+
     // The one list of features, in order: a feature may use the slices of those above it.
     private void RegisterFeatures(FeatureContext context)
     {
@@ -25,6 +28,10 @@ public sealed partial class GameServer
         var onboarding = new OnboardingRules();
         Onboarding = new OnboardingControls(context, onboarding);
         OnboardingHandlers.Register(context, onboarding, Onboarding);
+
+        var farm = new FarmRules(options.GrowthScale);
+        FarmHandlers.Register(context, farm);
+        Farm = new FarmControls(context, farm);
 
         MailHandlers.Register(context);
 
