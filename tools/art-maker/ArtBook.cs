@@ -28,6 +28,7 @@ public static class ArtBook
         .. PlantArt.Pieces(),
         .. HowToPlayArt.Pieces(),
         .. WindowArt.Pieces(),
+        .. FarmArt.Pieces(),
     ];
 
     /// <summary>The pictures of the stand-in storage host, named by their request paths there.</summary>

@@ -162,7 +162,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         AudioManager.Ins.Init(); // 6
         NetWorkManager.Ins.Connect(AppConst.ip, NetWorkManager.Options.Port); // 7: a failure is logged there, the heartbeat retries it
         TimerManager.Ins.RequestServerTime(); // 8
-        // 9  ScenesManager.Init()
+        ScenesManager.Ins.Init(); // 9
         // 10 CommunityManager.init([])
         JsonDataManager.Ins.init([]); // 11
         AsyncImageDownload.Ins.Init(); // 12
