@@ -45,6 +45,8 @@ public sealed class Soil : Behaviour
 
     public float timeimg;
 
+    private static object? lastIgnored;
+
     private UiButton? button;
 
     /// <summary>Applies a record: planted ones start their countdown; the land shows whether the dog guards it.</summary>
@@ -217,8 +219,9 @@ public sealed class Soil : Behaviour
         if (answer.Farm is null)
         {
             // Every plot hears the answer: one line for it, not one per plot.
-            if (ReferenceEquals(this, FirstPlotListening()))
+            if (!ReferenceEquals(data, lastIgnored))
             {
+                lastIgnored = data;
                 Log.Error("收获数据没有地块，已忽略");
             }
 
@@ -277,8 +280,6 @@ public sealed class Soil : Behaviour
 
         protect?.SetActive(guarded);
     }
-
-    private Soil? FirstPlotListening() => Transform.Parent?.SceneObject.GetComponentInChildren<Soil>();
 
     private static void Show(Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 }
