@@ -64,10 +64,16 @@ public sealed class ScenesManagerTests : IDisposable
 
         Assert.Equal([("InitEnd with the farm True", start), ("send FarmData", start + 1)], steps);
         Assert.Null(WindowManager.Ins.GetWindow(UIType.Loading));
-        string[] steps2 = ["场景加载完毕初始化场景数据", "初始化主界面", "界面打不开：MainView", "界面打不开：AnnouncementView", "初始化主界面完成"];
-        IEnumerable<string> said = farm.Net.Log.Entries.Skip(lines).Where(e => e.Type == LogType.Error)
-            .Select(e => e.Text.StartsWith("界面打不开", StringComparison.Ordinal) ? e.Text[..e.Text.IndexOf('：', 6)] : e.Text);
-        Assert.Equal(steps2, said.Where(steps2.Contains));
+        // Each window opens, or (while its feature is missing) says so, and the routine goes on.
+        List<string> said = [.. farm.Net.Log.Entries.Skip(lines).Where(e => e.Type == LogType.Error).Select(e => e.Text)];
+        string[] fixedSteps = ["场景加载完毕初始化场景数据", "初始化主界面", "初始化主界面完成"];
+        Assert.Equal(fixedSteps, said.Where(fixedSteps.Contains));
+        int from = said.IndexOf("初始化主界面"), to = said.IndexOf("初始化主界面完成");
+        foreach (UIType type in new[] { UIType.Main, UIType.Announcement })
+        {
+            bool told = said.Skip(from).Take(to - from).Any(l => l.StartsWith("界面打不开：" + type.Name, StringComparison.Ordinal));
+            Assert.True(told ^ (WindowManager.Ins.GetWindow(type) is not null), type.Name);
+        }
     }
 
     [Fact]
