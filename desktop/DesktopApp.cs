@@ -36,8 +36,10 @@ public sealed class DesktopApp : IDisposable
     /// stand-in game server on a free loopback port and points the client at it; with no storage address it
     /// builds (or reuses) the store from <paramref name="findAssets"/>'s folder, serves it on loopback and
     /// starts in bundle mode. A stand-in that cannot start is logged and the program goes on without it.
+    /// A test may give the stand-in server its clock and its growing hour (else the system's and the setting's).
     /// </summary>
-    public static DesktopApp Start(ClientSettings settings, Func<string?> findAssets, UserData.Types.GUIDE onboarding = UserData.Types.GUIDE.Finish)
+    public static DesktopApp Start(
+        ClientSettings settings, Func<string?> findAssets, UserData.Types.GUIDE onboarding = UserData.Types.GUIDE.Finish, TimeProvider? serverClock = null, int? growthScale = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(findAssets);
@@ -48,7 +50,7 @@ public sealed class DesktopApp : IDisposable
         {
             if (settings.ServerAddress.Length == 0)
             {
-                StartServer(stack, settings);
+                StartServer(stack, settings, serverClock, growthScale);
             }
 
             if (settings.StorageBaseUrl.Length == 0)
@@ -141,11 +143,11 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose() => Stack.Dispose();
 
-    private static void StartServer(LocalStack stack, ClientSettings settings)
+    private static void StartServer(LocalStack stack, ClientSettings settings, TimeProvider? clock, int? growthScale)
     {
         try
         {
-            GameServer server = stack.StartGameServer(line => EngineLog.Log("[local server] " + line));
+            GameServer server = stack.StartGameServer(line => EngineLog.Log("[local server] " + line), clock, growthScale);
             settings.ServerAddress = LoopbackAddress;
 
             // The port is the system's choice: the game's own port may be taken on this machine.

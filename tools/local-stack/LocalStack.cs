@@ -49,10 +49,20 @@ public sealed class LocalStack : IDisposable
 
     /// <summary>Starts the stand-in game server on 127.0.0.1, on a port the system picks.</summary>
     /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be opened.</exception>
-    public GameServer StartGameServer(Action<string>? log = null)
+    /// <param name="log">Where the server's lines go.</param>
+    /// <param name="clock">The server's clock; the system's when none.</param>
+    /// <param name="growthScale">Server seconds per growing hour; from <see cref="GrowthScaleVariable"/> when none.</param>
+    public GameServer StartGameServer(Action<string>? log = null, TimeProvider? clock = null, int? growthScale = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var server = new GameServer(new GameServerOptions { Port = 0, Log = log, NewAccountGuide = NewAccountGuide, GrowthScale = GrowthScale(Environment.GetEnvironmentVariable(GrowthScaleVariable), log) });
+        var server = new GameServer(new GameServerOptions
+        {
+            Port = 0,
+            Log = log,
+            NewAccountGuide = NewAccountGuide,
+            Clock = clock ?? TimeProvider.System,
+            GrowthScale = growthScale ?? GrowthScale(Environment.GetEnvironmentVariable(GrowthScaleVariable), log),
+        });
         if (Storage is not null)
         {
             server.Signin.AvatarBaseUrl = Storage.BaseUrl;

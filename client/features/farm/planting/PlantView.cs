@@ -36,6 +36,7 @@ public sealed class PlantView : WindowBase
     public override void init(object? param)
     {
         base.init(param);
+        initComponent();
         if (param is not int plot)
         {
             // Without a plot there is nothing to plant on.
@@ -45,7 +46,6 @@ public sealed class PlantView : WindowBase
         }
 
         index = plot;
-        initComponent();
         initData();
     }
 

@@ -18,6 +18,9 @@ public sealed class LoadingCoverTests : IDisposable
         rig.StartClient();
         ui = new UiDriver(rig.Host);
         Assert.True(rig.Pump(() => WindowManager.Ins.GetWindow(UIType.Login) is not null));
+
+        // The farm is still being made ready: the scene start, which ends the cover, does not run here.
+        EventManager.Ins.callbackList.RemoveAll(e => e.ArgName == CMsgKey.InitScenes);
         ui.Find<UiToggle>("F_protocol")!.IsOn = true;
         Assert.True(ui.Click("F_wxBtn"));
         Assert.True(rig.Pump(() => PlayerManager.Ins.user is not null && WindowManager.Ins.GetWindow(UIType.Login) is null));

@@ -322,7 +322,8 @@ public sealed class LoginTests : IDisposable
     {
         PressWeChat();
         // Signed in, and the mail request the sign-in sends has arrived, so nothing of it is still on its way.
-        Assert.True(rig.Pump(() => initStarts.Count == 1 && TimerManager.Ins.initServerTime != 0 && rig.Server.Received.Any(e => e.Id == EMProtoID.Mail)));
+        // The scene start's second frame has run too, so its lines come before the mark.
+        Assert.True(rig.Pump(() => initStarts.Count == 1 && TimerManager.Ins.initServerTime != 0 && rig.Server.Received.Any(e => e.Id == EMProtoID.Mail) && rig.Lines.Contains("初始化主界面完成")));
         PlayerManager player = PlayerManager.Ins;
         UserData user = player.user!;
         var before = (user.Clone(), player.power, player.powerMax, TimerManager.Ins.initServerTime);
