@@ -28,7 +28,7 @@ public sealed class GuidanceManager : Singleton<GuidanceManager>
     public const string PayUnavailable = "支付暂不可用";
 
     /// <summary>Our own words on the confirm pop-up after a check that did not pass; its confirm starts the check again.</summary>
-    public const string RetryText = "实名认证没有通过，请确认后重新认证。";
+    public const string RetryText = "实名认证未通过，确定后重新认证。";
 
     public static readonly IReadOnlyDictionary<int, (string Event, string Line)> AuthCodes = new Dictionary<int, (string, string)>
     {
