@@ -1,6 +1,7 @@
 using System.Numerics;
 using Obrinax.Client;
 using Obrinax.Engine;
+using Obrinax.Engine.Platform;
 using Obrinax.Engine.Raylib;
 using Obrinax.Engine.Raylib.Tests;
 using Obrinax.Engine.Rendering;
@@ -36,6 +37,7 @@ public sealed class OnboardingWindowsScreenshotTests : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-onboarding-windows-").FullName;
     private readonly ProcessState saved = new();
+    private readonly IBrowser browserBefore = Browser.Current;
 
     public OnboardingWindowsScreenshotTests(XvfbDisplay display)
     {
@@ -49,6 +51,7 @@ public sealed class OnboardingWindowsScreenshotTests : IDisposable
     public void Dispose()
     {
         World.Draw = null;
+        Browser.Current = browserBefore;
         saved.Dispose();
         ProcessState.ForgetManagers();
         SettingsStore.Save();
