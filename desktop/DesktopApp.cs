@@ -44,6 +44,7 @@ public sealed class DesktopApp : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(findAssets);
         ClientSettings.Current = settings;
+        MakeAdvertValues(settings);
         payPagePrefix = string.Empty;
         var stack = new LocalStack { NewAccountGuide = onboarding };
         try
@@ -142,6 +143,23 @@ public sealed class DesktopApp : IDisposable
     }
 
     public void Dispose() => Stack.Dispose();
+
+    /// <summary>
+    /// The advertising service here is the engine's stand-in: with none of the account values set, the run
+    /// gets well-formed values of its own (never logged), so the rewarded video can be tried at once.
+    /// </summary>
+    public static void MakeAdvertValues(ClientSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.AdAppId.Length > 0 || settings.AdAppKey.Length > 0 || settings.AdPlacement.Length > 0)
+        {
+            return;
+        }
+
+        settings.AdAppId = System.Security.Cryptography.RandomNumberGenerator.GetString("0123456789", 4);
+        settings.AdAppKey = System.Security.Cryptography.RandomNumberGenerator.GetHexString(16, lowercase: true);
+        settings.AdPlacement = System.Security.Cryptography.RandomNumberGenerator.GetHexString(11, lowercase: true);
+    }
 
     private static void StartServer(LocalStack stack, ClientSettings settings, TimeProvider? clock, int? growthScale)
     {

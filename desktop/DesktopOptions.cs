@@ -5,7 +5,7 @@ namespace Obrinax.Desktop;
 /// <summary>The program's own options; the deployment's settings options are left to the client's settings.</summary>
 public sealed record DesktopOptions
 {
-    public const string Usage = "usage: Obrinax [--screenshot FILE] [--frames N] [--persistent DIR] [--server HOST] [--storage URL] [--pay-host URL] [--onboarding identity|phone|uuid|detection|finish] [--site URL] [--wx-openid ID] [--wx-nickname NAME] [--login-timeout SECONDS] [--error-mail on|off] [--smtp-host HOST] [--smtp-port N] [--smtp-user USER] [--smtp-ca FILE]";
+    public const string Usage = "usage: Obrinax [--screenshot FILE] [--frames N] [--persistent DIR] [--server HOST] [--storage URL] [--pay-host URL] [--onboarding identity|phone|uuid|detection|finish] [--site URL] [--wx-openid ID] [--wx-nickname NAME] [--login-timeout SECONDS] [--error-mail on|off] [--smtp-host HOST] [--smtp-port N] [--smtp-user USER] [--smtp-ca FILE] [--ad-appid ID] [--ad-appkey KEY] [--ad-placement ID]";
 
     // Read by the client's settings (every one of them, from the one list there); each takes one value,
     // as "--name value" or "--name=value".

@@ -38,6 +38,9 @@ public sealed class ClientSettings
         ("OBRINAX_SMTP_CA", "--smtp-ca", (s, v) => s.SetTrustAnchor(v)),
         ("OBRINAX_ERROR_MAIL", "--error-mail", (s, v) => s.SetErrorMail(v)),
         ("OBRINAX_LOGIN_TIMEOUT", "--login-timeout", (s, v) => s.SetLoginTimeout(v)),
+        ("OBRINAX_AD_APPID", "--ad-appid", (s, v) => s.AdAppId = AdValue(v, 4, decimalOnly: true, "OBRINAX_AD_APPID")),
+        ("OBRINAX_AD_APPKEY", "--ad-appkey", (s, v) => s.AdAppKey = AdValue(v, 16, decimalOnly: false, "OBRINAX_AD_APPKEY")),
+        ("OBRINAX_AD_PLACEMENT", "--ad-placement", (s, v) => s.AdPlacement = AdValue(v, 11, decimalOnly: false, "OBRINAX_AD_PLACEMENT")),
     ];
 
     /// <summary>The command-line options of the settings, each taking one value.</summary>
@@ -98,6 +101,19 @@ public sealed class ClientSettings
     /// <summary>A login request without an answer by then ends its sign-in.</summary>
     public TimeSpan LoginTimeout { get; set; } = DefaultLoginTimeout;
 
+    /// <summary>The advertising account's application id: 4 decimal digits; empty when unset.</summary>
+    public string AdAppId { get; set; } = string.Empty;
+
+    /// <summary>The advertising account's application key: 16 lowercase hexadecimal characters; empty when unset.</summary>
+    public string AdAppKey { get; set; } = string.Empty;
+
+    /// <summary>The rewarded video's placement id: 11 lowercase hexadecimal characters; empty when unset.</summary>
+    public string AdPlacement { get; set; } = string.Empty;
+
+    /// <summary>Whether <paramref name="value"/> has the form of an advertising account value: <paramref name="length"/> digits, or lowercase hexadecimal characters.</summary>
+    public static bool IsAdValue(string? value, int length, bool decimalOnly) =>
+        value is not null && value.Length == length && value.All(c => char.IsAsciiDigit(c) || (!decimalOnly && c is >= 'a' and <= 'f'));
+
     /// <summary>Reads the environment, then lets options (<c>--name value</c> or <c>--name=value</c>) override it.</summary>
     public static ClientSettings Load(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
@@ -134,6 +150,18 @@ public sealed class ClientSettings
         }
 
         return settings;
+    }
+
+    // A malformed value stays unset; the line names the setting, never the value.
+    private static string AdValue(string value, int length, bool decimalOnly, string setting)
+    {
+        if (IsAdValue(value, length, decimalOnly))
+        {
+            return value;
+        }
+
+        EngineLog.Error(setting + " is not " + length + (decimalOnly ? " decimal digits" : " lowercase hexadecimal characters") + "; left unset");
+        return string.Empty;
     }
 
     private void SetStorage(string value)

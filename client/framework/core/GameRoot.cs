@@ -167,7 +167,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         JsonDataManager.Ins.init([]); // 11
         AsyncImageDownload.Ins.Init(); // 12
         GuidanceManager.Ins.init([]); // 13
-        // 14 AdvertisingManager.init([])
+        AdvertisingManager.Ins.init([]); // 14
         // 15 MailManager.init([])
         EngineLog.Enabled = AppConst.debug; // 16
         VelkManager.Ins.Init(); // 17: a missing or failing script is logged there and the order goes on

@@ -18,11 +18,12 @@ internal sealed class FeatureRig<TFeature> : IDisposable
 {
     private readonly Func<GameServer, TFeature> feature;
 
-    public FeatureRig(Func<GameServer, TFeature> feature, string openId = "wx-feature-openid", bool signIn = true)
+    public FeatureRig(Func<GameServer, TFeature> feature, string openId = "wx-feature-openid", bool signIn = true, Action<ClientSettings>? settings = null)
     {
         this.feature = feature;
         OpenId = openId;
         Net = new NetRig();
+        settings?.Invoke(ClientSettings.Current);
         Net.StartClient();
         Ui = new UiDriver(Net.Host);
         Link.Identity = new SocialIdentity(openId, "田园", 2, "浙江", "http://127.0.0.1/head.png");
@@ -36,6 +37,9 @@ internal sealed class FeatureRig<TFeature> : IDisposable
     public NetRig Net { get; }
 
     public UiDriver Ui { get; }
+
+    /// <summary>The text of the toast that is up; null when none is.</summary>
+    public string? Toast => WindowManager.Ins.GetWindow(UIType.PopText)?.GetComponent<PopTextView>()?.content?.Text;
 
     /// <summary>The identity the social sign-in answers with: the account the feature's state is set on.</summary>
     public string OpenId { get; }

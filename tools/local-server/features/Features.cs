@@ -15,6 +15,12 @@ public sealed partial class GameServer
     /// <summary>Farm: plots, seed stock, harvested resources and the guard dog.</summary>
     public FarmControls Farm { get; private set; } = null!;
 
+    /// <summary>Rewarded adverts: the viewing reports and the power they earn.</summary>
+    public AdvertsControls Adverts { get; private set; } = null!;
+
+    /// <summary>Settings: the feedback form.</summary>
+    public SettingsControls Settings { get; private set; } = null!;
+
     // The one list of features, in order: a feature may use the slices of those above it.
     private void RegisterFeatures(FeatureContext context)
     {
@@ -38,6 +44,14 @@ public sealed partial class GameServer
         var mainscreen = new MainscreenRules();
         MainscreenHandlers.Register(context, mainscreen);
         Mainscreen = new MainscreenControls(context, mainscreen);
+
+        // The ids a viewing report may name are the ones the main screen's adverts handed out (they rise per account).
+        AdvertsHandlers.Register(context, a => a.Slice<AdvertSlice>().LastAdsId);
+        Adverts = new AdvertsControls(context, Mainscreen.SetRemain);
+
+        var settings = new SettingsRules();
+        SettingsHandlers.Register(context, settings);
+        Settings = new SettingsControls(context, settings);
     }
 
     private static UserData WithGuide(UserData record, UserData.Types.GUIDE guide)
