@@ -29,6 +29,7 @@ public static class ArtBook
         .. HowToPlayArt.Pieces(),
         .. WindowArt.Pieces(),
         .. FarmArt.Pieces(),
+        .. MainArt.Pieces(),
     ];
 
     /// <summary>The pictures of the stand-in storage host, named by their request paths there.</summary>

@@ -7,7 +7,8 @@ namespace Obrinax.Client;
 
 /// <summary>
 /// Keeper of the signed-in player: the record of the last successful login, its openid (which the
-/// heartbeat thread reads for a reconnect) and the power values the pushes bring.
+/// heartbeat thread reads for a reconnect) and the latest power, contribution and expert level the pushes
+/// bring (kept here from the start, so a screen that opens after a push still shows it).
 /// </summary>
 public sealed class PlayerManager : HeskSingleton<PlayerManager>
 {
@@ -48,12 +49,20 @@ public sealed class PlayerManager : HeskSingleton<PlayerManager>
 
     public bool lookMess { get; set; }
 
+    /// <summary>The latest contribution: the login's, then each push's.</summary>
+    public int contribution { get; set; }
+
+    /// <summary>The latest expert level: the login's, then each push's.</summary>
+    public int expertLevel { get; set; }
+
     public override void Init()
     {
         base.Init();
         EventManager.Ins.AddCListener(CMsgKey.LoginSucc, CCLoginSucc);
         EventManager.Ins.AddSListener(EMProtoID.PushIngot, PushIngot);
         EventManager.Ins.AddSListener(EMProtoID.PushPower, PushPower);
+        EventManager.Ins.AddSListener(EMProtoID.PushContribution, PushContribution);
+        EventManager.Ins.AddSListener(EMProtoID.PushExpertLevel, PushExpertLevel);
     }
 
     /// <summary>The login continuation: keeps the record, stores the id, asks for the mail and starts the scene.</summary>
@@ -69,6 +78,8 @@ public sealed class PlayerManager : HeskSingleton<PlayerManager>
         Log.Error(WithoutOpenId(record));
         power = record.Power;
         powerMax = record.PowerTop;
+        contribution = record.Contribution;
+        expertLevel = record.ExpertLevel;
         Log.Error("保存到本地的游客ID" + record.UId);
         SettingsStore.SetInt(UidKey, record.UId);
         openId = record.Openid;
@@ -83,6 +94,22 @@ public sealed class PlayerManager : HeskSingleton<PlayerManager>
         {
             power = push.Power;
             powerMax = push.PowerTop;
+        }
+    }
+
+    public void PushContribution(object? data)
+    {
+        if (EXFunc.TryDeserialize<Push_Contribution>(data) is { } push)
+        {
+            contribution = push.Contribution;
+        }
+    }
+
+    public void PushExpertLevel(object? data)
+    {
+        if (EXFunc.TryDeserialize<Push_ExpertLevel>(data) is { } push)
+        {
+            expertLevel = push.ExpertLevel;
         }
     }
 
