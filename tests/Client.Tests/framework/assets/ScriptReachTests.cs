@@ -177,7 +177,10 @@ public sealed class ScriptReachTests : IDisposable
         Assert.DoesNotContain(walk.Held, t => t.Namespace is { } ns && (ns.StartsWith("System.IO", StringComparison.Ordinal) || ns.StartsWith("System.Net", StringComparison.Ordinal) || ns.StartsWith("System.Reflection", StringComparison.Ordinal)));
 
         // The avatar is fetched over http(s) only (its own test above shows a file: address is not read).
-        Assert.True(walk.Sinks.SequenceEqual([("PlayerManager.GetHeadIco", "Download.Get")]), string.Join("\n", walk.Paths));
+        // Windows a script may open fetch their avatars through the same routine.
+        Assert.Contains(("PlayerManager.GetHeadIco", "Download.Get"), walk.Sinks);
+        Assert.True(walk.Sinks.All(s => s.Sink == "Download.Get"), string.Join("\n", walk.Paths));
+        Assert.True(walk.Paths.All(p => p.StartsWith("PlayerManager.GetHeadIco -> ", StringComparison.Ordinal) || p.Contains(" < PlayerManager.GetHeadIco < ", StringComparison.Ordinal)), string.Join("\n", walk.Paths));
 
         // The walk did go through the scene, the widgets, the player record and the messages.
         Assert.Superset(new HashSet<Type> { typeof(SceneObject), typeof(Transform), typeof(UiText), typeof(UiImage), typeof(UserData), typeof(Push_Power), typeof(PopData) }, walk.Held);
