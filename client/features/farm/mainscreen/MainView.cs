@@ -372,12 +372,13 @@ public sealed class MainView : WindowBase
             return;
         }
 
-        Log.Error(PowerLog);
+        // A payload that does not decode is no power update: its own line says so.
         if (EXFunc.TryDeserialize<Push_Power>(data) is not { } push)
         {
             return;
         }
 
+        Log.Error(PowerLog);
         ShowPower(push.Power, push.PowerTop);
     }
 

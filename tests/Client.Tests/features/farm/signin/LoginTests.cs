@@ -307,13 +307,13 @@ public sealed class LoginTests : IDisposable
         Assert.Equal((50, 100), (user.Power, user.PowerTop));
     }
 
-    // The message each handler reads, and how many handlers listen for it.
+    // The message each handler reads, and how many handlers listen for it (the two pushes: the player manager and the main screen).
     public static TheoryData<EMProtoID, string, int> Undecodable => new()
     {
         { EMProtoID.Login, nameof(scLogin), 2 },
         { EMProtoID.ServerData, nameof(scSData), 1 },
-        { EMProtoID.PushPower, nameof(Push_Power), 1 },
-        { EMProtoID.PushIngot, nameof(Push_ingot), 1 },
+        { EMProtoID.PushPower, nameof(Push_Power), 2 },
+        { EMProtoID.PushIngot, nameof(Push_ingot), 2 },
     };
 
     [Theory]
