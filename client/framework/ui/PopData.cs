@@ -14,6 +14,9 @@ public sealed class PopData
 
     /// <summary>Runs on cancel instead of closing; without it cancel closes the dialog.</summary>
     public Action? cancel;
+
+    /// <summary>Only confirm answers: cancel and close are hidden, so a step that can only go on is never left without a way on.</summary>
+    public bool required;
 }
 
 /// <summary>One received item for the reward window: its resource row and the amount.</summary>

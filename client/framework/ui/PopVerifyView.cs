@@ -41,6 +41,10 @@ public sealed class PopVerifyView : WindowBase
         {
             lab.Text = data?.Text ?? string.Empty;
         }
+
+        bool optional = data is not { required: true };
+        colse?.SceneObject.SetActive(optional);
+        cancel?.SceneObject.SetActive(optional);
     }
 
     private static void Click() => AudioManager.Ins.Play(ClickSound);

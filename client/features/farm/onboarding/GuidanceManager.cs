@@ -283,6 +283,7 @@ public sealed class GuidanceManager : Singleton<GuidanceManager>
         }
     }
 
+    // The check is the only way on from here: the pop-up offers nothing but starting it again.
     private void OfferRetry() =>
-        GameGlobal.ShowVerifyPop(new PopData { Text = RetryText, notarize = StartAuthentication });
+        GameGlobal.ShowVerifyPop(new PopData { Text = RetryText, notarize = StartAuthentication, required = true });
 }

@@ -118,6 +118,8 @@ public sealed class GuidanceTests
         Assert.True(o.Pump(() => o.IsOpen(UIType.popVerify)), why);
         Assert.Equal(["InitAuthentication"], o.Activity.Calls.Select(c => c.Method));
         Assert.Equal(GuidanceManager.RetryText, o.Ui.Find<UiText>("F_lab")!.Text);
+        Assert.False(o.Ui.Click("F_cancel"));
+        Assert.False(o.Ui.Click("F_colse"));
 
         Assert.True(o.Ui.Click("F_confirm"));
         o.WaitFor(EMProtoID.GetRpmanualToken, 2);
