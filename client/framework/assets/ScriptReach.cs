@@ -48,6 +48,24 @@ public static class ScriptReach
         .Method<UniversalPanel>(nameof(UniversalPanel.GetUniversalObject), typeof(string))
         .Generic<UniversalPanel>(nameof(UniversalPanel.GetUniversalObject), Widgets)
 
+        // The main screen: its widgets and flags, its own operations, and the window base's init and
+        // destroy operation for a replacement of its own.
+        .Class<MainView>(
+            nameof(MainView.panel), nameof(MainView.isShow), nameof(MainView.isunfold), nameof(MainView.adsId),
+            nameof(MainView.videoBtn), nameof(MainView.announcementBtn), nameof(MainView.settingBtn), nameof(MainView.shoppingBtn),
+            nameof(MainView.warehouseBtn), nameof(MainView.messageBtn), nameof(MainView.communityBtn), nameof(MainView.mailBtn),
+            nameof(MainView.shareBtn), nameof(MainView.gold), nameof(MainView.playerName), nameof(MainView.playerId),
+            nameof(MainView.activeValue), nameof(MainView.PlayerHead), nameof(MainView.PlayerGender), nameof(MainView.showBtn),
+            nameof(MainView.function), nameof(MainView.power), nameof(MainView.glory), nameof(MainView.playing),
+            nameof(MainView.contribution), nameof(MainView.F_powerImg), nameof(MainView.goldbg), nameof(MainView.sharePanel),
+            nameof(MainView.weChatBtn), nameof(MainView.momentsBtn), nameof(MainView.openVideoBtn), nameof(MainView.videoPanel),
+            nameof(MainView.remain), nameof(MainView.shareNmuber), nameof(MainView.unfold), nameof(MainView.shareData),
+            nameof(MainView.validShare), nameof(MainView.moreInfo),
+            nameof(MainView.BaseInit), nameof(MainView.BaseOnDestroyed), nameof(MainView.initComponent), nameof(MainView.InitData),
+            nameof(MainView.SetGlory), nameof(MainView.SetIngot), nameof(MainView.UpdateActiveValue), nameof(MainView.UpdateMailRedDot),
+            nameof(MainView.PlayBgMusic), nameof(MainView.PushMessages), nameof(MainView.LookMessage), nameof(MainView.PushPower),
+            nameof(MainView.PushContribution), nameof(MainView.PushExpertLevel), nameof(MainView.GetAds), nameof(MainView.GetAdRemain))
+
         // Requests, answers and client events of the hooked operations.
         .Class<EventManager>(
             nameof(EventManager.SendCMsg), nameof(EventManager.SendSMsg), nameof(EventManager.AddCListener), nameof(EventManager.AddSListener))

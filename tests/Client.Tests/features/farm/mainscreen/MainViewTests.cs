@@ -546,4 +546,133 @@ public sealed class MainViewTests : IDisposable
 
         Assert.Equal(texts, (view.gold.Text, view.power.Text, view.contribution.Text, view.activeValue.Text));
     }
+
+    private static void Script(string code) => VelkManager.Ins.luaEnv!.Run(code, "patch");
+
+    private int Listeners() =>
+        EventManager.Ins.serverEventList.Concat(EventManager.Ins.callbackList).Sum(e => e.CallBack?.GetInvocationList().Length ?? 0);
+
+    [Fact]
+    public void A_script_in_the_frame_slot_decides_the_frame_and_cleared_the_window_decides_again()
+    {
+        Open(r => r.ExpertLevel = 1);
+        Script("PatchSlot.Find('MainView.SetGlory'):Fill(function(w, level) if level == 2 then return nil end return 'main/bg_Avatarboxlevel' .. (5 - level) end)");
+
+        Push(EMProtoID.PushExpertLevel, new Push_ExpertLevel { ExpertLevel = 1 }, () => view.glory!.Sprite!.Name == SpriteName("main/bg_Avatarboxlevel4"));
+        Assert.Equal("main/bg_Avatarboxlevel1", view.SetGlory(4));
+
+        // A replacement that gives no name shows the default frame, with a line.
+        Push(EMProtoID.PushExpertLevel, new Push_ExpertLevel { ExpertLevel = 2 }, () => view.glory!.Sprite!.Name == SpriteName(MainView.DefaultFrame));
+        Assert.Contains("patch MainView.SetGlory gave no sprite name; the default frame is shown", Rig.Lines);
+
+        Script("PatchSlot.Find('MainView.SetGlory'):Clear()");
+        Push(EMProtoID.PushExpertLevel, new Push_ExpertLevel { ExpertLevel = 1 }, () => view.glory!.Sprite!.Name == SpriteName("main/bg_Avatarboxlevel1"));
+        Assert.Equal("main/bg_Avatarboxlevel4", view.SetGlory(4));
+    }
+
+    public static TheoryData<string, string> HookedHandlers => new()
+    {
+        // The hooked operation, and what sets it off.
+        { "SetIngot", "push 27" },
+        { "PushMessages", "push 8" },
+        { "PushPower", "push 45" },
+        { "PushContribution", "push 46" },
+        { "PushExpertLevel", "push 47" },
+        { "GetAds", "answer 61" },
+        { "GetAdRemain", "answer 62" },
+        { "UpdateActiveValue", CMsgKey.UpdateActiveValue },
+        { "UpdateMailRedDot", CMsgKey.MainRedDot },
+        { "PlayBgMusic", CMsgKey.PlayBgMusic },
+        { "LookMessage", CMsgKey.LookMessage },
+    };
+
+    // A filled slot runs instead of the operation's own steps: nothing the operation would change changes.
+    [Theory]
+    [MemberData(nameof(HookedHandlers))]
+    public void A_filled_slot_runs_instead_of_the_handler(string operation, string trigger)
+    {
+        Open(r => r.LookMessag = false);
+        Script("PatchSlot.Find('MainView." + operation + "'):Fill(function(w, data) w.playerId.Text = 'patched " + operation + "' end)");
+        var before = (TextOf("F_power"), TextOf("F_contribution"), view.glory!.Sprite, DotOf(view.messageBtn!).IsActive, DotOf(view.mailBtn!).IsActive,
+            TextOf("F_remain"), view.adsId, TextOf("F_activeValue"), TextOf("F_gold"));
+        SoundSource music = AudioManager.Ins.ListSource.Single(s => s.Loop);
+        DotOf(view.messageBtn!).SetActive(true);
+        before.Item4 = true;
+
+        switch (trigger)
+        {
+            case "push 27": Server.Push(EMProtoID.PushIngot, new Push_ingot { Ingot = "5" }); break;
+            case "push 8": DotOf(view.messageBtn!).SetActive(false); before.Item4 = false; Server.Push(EMProtoID.PushMessages, new Push_Messages()); break;
+            case "push 45": Server.Push(EMProtoID.PushPower, new Push_Power { Power = 5, PowerTop = 10 }); break;
+            case "push 46": Server.Push(EMProtoID.PushContribution, new Push_Contribution { Contribution = 5 }); break;
+            case "push 47": Server.Push(EMProtoID.PushExpertLevel, new Push_ExpertLevel { ExpertLevel = 4 }); break;
+            case "answer 61": Server.Push(EMProtoID.GetAds, new scGetAds { Res = EMRes.Succsess, AdsId = 5 }); break;
+            case "answer 62": Server.Push(EMProtoID.GetAdRemain, new scGetAdRemain { Res = EMRes.Succsess, Remain = 5 }); break;
+            case CMsgKey.MainRedDot: EventManager.Ins.SendCMsg(trigger, true); break;
+            case CMsgKey.UpdateActiveValue: EventManager.Ins.SendCMsg(trigger, 5); break;
+            case CMsgKey.PlayBgMusic: AppConst.music = false; EventManager.Ins.SendCMsg(trigger, null); AppConst.music = true; break;
+            default: EventManager.Ins.SendCMsg(trigger, null); break;
+        }
+
+        Assert.True(Rig.Pump(() => TextOf("F_playerId") == "patched " + operation));
+        if (operation != "SetIngot")
+        {
+            Barrier();
+            before.Item9 = TextOf("F_gold");
+        }
+
+        Assert.Equal(before, (TextOf("F_power"), TextOf("F_contribution"), view.glory.Sprite, DotOf(view.messageBtn!).IsActive, DotOf(view.mailBtn!).IsActive,
+            TextOf("F_remain"), view.adsId, TextOf("F_activeValue"), TextOf("F_gold")));
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void A_patched_constructor_runs_after_the_defaults_and_a_patched_init_builds_the_window_through_the_base()
+    {
+        // Filled before the scene start opens the window.
+        Script("""
+            PatchSlot.Find('MainView.ctor'):Fill(function(w) w.isunfold = w.isShow end)
+            PatchSlot.Find('MainView.init'):Fill(function(w, p)
+              w:BaseInit(p)
+              w:initComponent()
+              w.playerName.Text = 'patched init'
+            end)
+            """);
+        SignInAs();
+        view = feature.Open<MainView>(UIType.Main);
+        int listeners = Listeners();
+
+        Assert.True(view.isunfold);
+        Assert.Equal("patched init", TextOf("F_playerName"));
+        Assert.Equal("0", TextOf("F_activeValue"));
+
+        // Its own steps did not run: no handler listens, so a push leaves the text.
+        Server.Push(EMProtoID.PushContribution, new Push_Contribution { Contribution = 5 });
+        Assert.True(Rig.Pump(() => PlayerManager.Ins.contribution == 5));
+        Assert.Equal("0", TextOf("F_contribution"));
+        Assert.DoesNotContain(EventManager.Ins.serverEventList.Concat(EventManager.Ins.callbackList), e => e.CallBack!.GetInvocationList().Any(d => d.Target is MainView));
+        Assert.True(listeners > 0);
+    }
+
+    [Fact]
+    public void A_patched_destroy_runs_instead_of_the_own_and_can_run_the_base()
+    {
+        Open();
+        int listeners = Listeners();
+        Script("""
+            PatchSlot.Find('MainView.OnDestroyed'):Fill(function(w)
+              w:BaseOnDestroyed()
+              w.playerName.Text = 'patched destroy'
+            end)
+            """);
+
+        WindowManager.Ins.CloseWindow(UIType.Main);
+        Ui.Step();
+
+        // The replacement ran instead of the own steps, which would have removed the eleven registrations.
+        Assert.True(view.IsDestroyed);
+        Assert.Equal("patched destroy", view.playerName!.Text);
+        Assert.Equal(listeners, Listeners());
+        Assert.DoesNotContain(Rig.Log.Entries, e => e.Type == LogType.Exception);
+    }
 }
