@@ -12,6 +12,12 @@ public sealed partial class GameServer
     /// <summary>Main screen: the rewarded views of each account.</summary>
     public MainscreenControls Mainscreen { get; private set; } = null!;
 
+    /// <summary>Warehouse: the seeds, resources, ingots and shop points of each account, and the exchange.</summary>
+    public WarehouseControls Warehouse { get; private set; } = null!;
+
+    /// <summary>Shop: seeds for ingots, the dogs held of each offer and the paid dogs.</summary>
+    public ShopControls Shop { get; private set; } = null!;
+
     /// <summary>Farm: plots, seed stock, harvested resources and the guard dog.</summary>
     public FarmControls Farm { get; private set; } = null!;
 
@@ -35,6 +41,10 @@ public sealed partial class GameServer
         Onboarding = new OnboardingControls(context, onboarding);
         OnboardingHandlers.Register(context, onboarding, Onboarding);
 
+        var warehouse = new WarehouseRules(ShippedTables.Shipped);
+        WarehouseHandlers.Register(context, warehouse);
+        Warehouse = new WarehouseControls(context, warehouse);
+
         var farm = new FarmRules(options.GrowthScale);
         FarmHandlers.Register(context, farm);
         Farm = new FarmControls(context, farm);
@@ -52,6 +62,10 @@ public sealed partial class GameServer
         var settings = new SettingsRules();
         SettingsHandlers.Register(context, settings);
         Settings = new SettingsControls(context, settings);
+
+        var shop = new ShopRules(ShippedTables.Shipped);
+        ShopHandlers.Register(context, shop);
+        Shop = new ShopControls(context, shop, Farm);
     }
 
     private static UserData WithGuide(UserData record, UserData.Types.GUIDE guide)

@@ -35,8 +35,16 @@ public sealed class FarmControls
     /// <summary>Empties plot <paramref name="index"/>.</summary>
     public void ClearPlot(string openId, int index) => Change(openId, slice => slice.Plots[index] = new FarmPlot());
 
-    /// <summary>Sets the seeds held of <paramref name="kind"/>; 0 holds none.</summary>
-    public void SetSeeds(string openId, EMSeed kind, int count) => Change(openId, slice => slice.Seeds[kind] = count);
+    /// <summary>Sets the seeds held of <paramref name="kind"/> (the store's, fresh ones added); 0 holds none.</summary>
+    public void SetSeeds(string openId, EMSeed kind, int count)
+    {
+        ArgumentNullException.ThrowIfNull(openId);
+        context.Accounts.Locked(() =>
+        {
+            WarehouseRules.SetSeeds(context.Accounts.Open(openId).Slice<WarehouseSlice>(), kind, count, context.NowMs);
+            return 0;
+        });
+    }
 
     /// <summary>Sets the account's dog, guarding from now for <paramref name="guard"/>; a null level takes the dog away.</summary>
     public void SetDog(string openId, int? level, int protect = 0, TimeSpan guard = default) =>
@@ -57,7 +65,7 @@ public sealed class FarmControls
 
     /// <summary>The seeds of <paramref name="kind"/> the account holds.</summary>
     public int Seeds(string openId, EMSeed kind) =>
-        context.Accounts.Locked(() => context.Accounts.Find(openId)?.Slice<FarmSlice>().Seeds.GetValueOrDefault(kind) ?? 0);
+        context.Accounts.Locked(() => context.Accounts.Find(openId) is { } account ? WarehouseRules.SeedCount(account.Slice<WarehouseSlice>(), kind) : 0);
 
     /// <summary>The farm snapshot the account would be sent now.</summary>
     public scFarmData Snapshot(string openId) =>

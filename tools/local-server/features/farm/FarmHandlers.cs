@@ -9,14 +9,14 @@ internal static class FarmHandlers
 
         context.On(EMProtoID.SeedData, (session, _) =>
             Signed(context, session) is { } account
-                ? context.Accounts.Locked(() => FarmRules.Stock(account.Slice<FarmSlice>()))
+                ? context.Accounts.Locked(() => FarmRules.Stock(account.Slice<WarehouseSlice>()))
                 : new scSeedData { Res = EMRes.Fail, ErroCode = NotSignedIn });
 
         context.On(EMProtoID.Plant, (session, payload) =>
         {
             var request = csPlant.Parser.ParseFrom(payload);
             return Signed(context, session) is { } account
-                ? context.Accounts.Locked(() => rules.Plant(account.Slice<FarmSlice>(), request, context.NowMs))
+                ? context.Accounts.Locked(() => rules.Plant(account.Slice<FarmSlice>(), account.Slice<WarehouseSlice>(), request, context.NowMs))
                 : new scPlant { Res = EMRes.Fail, ErroCode = NotSignedIn };
         });
 
@@ -29,7 +29,7 @@ internal static class FarmHandlers
         {
             var request = csHarvest.Parser.ParseFrom(payload);
             return Signed(context, session) is { } account
-                ? context.Accounts.Locked(() => FarmRules.Harvest(account.Slice<FarmSlice>(), request.Idx, context.NowMs))
+                ? context.Accounts.Locked(() => FarmRules.Harvest(account.Slice<FarmSlice>(), account.Slice<WarehouseSlice>(), request.Idx, context.NowMs))
                 : new scHarvest { Res = EMRes.Fail, ErroCode = NotSignedIn };
         });
     }

@@ -27,15 +27,12 @@ public sealed class FarmDog
     public long EndsAtMs { get; set; }
 }
 
-/// <summary>An account's farm: nine plots, the seed stock, the harvested resources and the dog.</summary>
+/// <summary>An account's farm: nine plots, the harvested resources and the dog. Its seeds are the store's.</summary>
 public sealed class FarmSlice
 {
     public FarmPlot[] Plots { get; } = [.. Enumerable.Range(0, FarmRules.PlotCount).Select(_ => new FarmPlot())];
 
-    /// <summary>Seeds held, by kind.</summary>
-    public Dictionary<EMSeed, int> Seeds { get; } = [];
-
-    /// <summary>Resources harvested, by kind.</summary>
+    /// <summary>Resources harvested, by kind (the store holds them too).</summary>
     public Dictionary<EMSeed, long> Resources { get; } = [];
 
     public FarmDog? Dog { get; set; }
@@ -72,40 +69,33 @@ public sealed class FarmRules(int growthScale)
 
     public static FarmSlice NewSlice(long nowMs)
     {
-        var slice = new FarmSlice
+        return new FarmSlice
         {
             Dog = new FarmDog { Level = StarterDogLevel, Protect = StarterDogProtect, EndsAtMs = nowMs + (long)StarterDogTime.TotalMilliseconds },
         };
-        foreach (var (kind, count) in StarterSeeds)
-        {
-            slice.Seeds[kind] = count;
-        }
-
-        return slice;
     }
 
-    /// <summary>The stock: one entry per kind held, in kind order.</summary>
-    public static scSeedData Stock(FarmSlice slice)
+    /// <summary>The stock: one entry per kind of the store's seeds, in kind order.</summary>
+    public static scSeedData Stock(WarehouseSlice store)
     {
         var answer = new scSeedData { Res = EMRes.Succsess };
-        foreach (var (kind, count) in slice.Seeds.Where(s => s.Value > 0).OrderBy(s => s.Key))
+        foreach (var kind in store.Seeds.GroupBy(s => s.Kind).OrderBy(g => g.Key))
         {
-            answer.Seed.Add(new SeedsData { Type = kind, Count = count });
+            answer.Seed.Add(new SeedsData { Type = kind.Key, Count = kind.Count() });
         }
 
         return answer;
     }
 
     /// <summary>Plants when the site is a plot and empty, the hour 3 or 12 and a seed of the kind held; else fails without a plot.</summary>
-    public scPlant Plant(FarmSlice slice, csPlant request, long nowMs)
+    public scPlant Plant(FarmSlice slice, WarehouseSlice store, csPlant request, long nowMs)
     {
         if (request.Site is < 0 or >= PlotCount || slice.Plots[request.Site].Planted || request.Hour is not (3 or 12)
-            || !IsKind(request.Type) || slice.Seeds.GetValueOrDefault(request.Type) <= 0)
+            || !IsKind(request.Type) || !WarehouseRules.TakeSeed(store, request.Type))
         {
             return new scPlant { Res = EMRes.Fail, ErroCode = "种子数量不足" };
         }
 
-        slice.Seeds[request.Type]--;
         FarmPlot plot = slice.Plots[request.Site];
         plot.Planted = true;
         plot.Kind = request.Type;
@@ -132,8 +122,8 @@ public sealed class FarmRules(int growthScale)
         return answer;
     }
 
-    /// <summary>Harvests a ripe plot: its yield goes to the resources and the plot is emptied; anything else fails.</summary>
-    public static scHarvest Harvest(FarmSlice slice, int index, long nowMs)
+    /// <summary>Harvests a ripe plot: its yield goes to the resources and the store, and the plot is emptied; anything else fails.</summary>
+    public static scHarvest Harvest(FarmSlice slice, WarehouseSlice store, int index, long nowMs)
     {
         if (index is < 0 or >= PlotCount || slice.Plots[index] is not { Planted: true } plot || plot.RipeAtMs > nowMs)
         {
@@ -142,6 +132,7 @@ public sealed class FarmRules(int growthScale)
 
         int amount = Yield(plot.Kind, plot.Hour);
         slice.Resources[plot.Kind] = slice.Resources.GetValueOrDefault(plot.Kind) + amount;
+        WarehouseRules.AddResource(store, plot.Kind, amount);
         EMSeed kind = plot.Kind;
         slice.Plots[index] = new FarmPlot();
         return new scHarvest { Res = EMRes.Succsess, Farm = Record(index, slice.Plots[index], nowMs), Number = amount, Type = (int)kind };

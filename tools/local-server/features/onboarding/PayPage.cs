@@ -10,7 +10,8 @@ namespace Obrinax.LocalServer;
 /// The stand-in payment page on 127.0.0.1: GET /Pay with <c>uuid</c>, <c>type</c> and <c>payType</c> shows
 /// the order with two links, /Pay/Confirm and /Pay/Cancel (same query), which settle the player's first
 /// payment on the game server. A request for an unknown player, another type or pay type is a 400 that
-/// settles nothing. What the page repeats from the query is escaped.
+/// settles nothing. A <c>type</c> that is a dog offer on sale pays for that dog instead. What the page
+/// repeats from the query is escaped.
 /// </summary>
 public sealed class PayPage : IDisposable
 {
@@ -21,12 +22,14 @@ public sealed class PayPage : IDisposable
     private static readonly UTF8Encoding Utf8 = new(false);
 
     private readonly OnboardingControls onboarding;
+    private readonly ShopControls shop;
     private readonly LoopbackHttpServer http;
 
     public PayPage(GameServer server, int port = 0)
     {
         ArgumentNullException.ThrowIfNull(server);
         onboarding = server.Onboarding;
+        shop = server.Shop;
         http = new LoopbackHttpServer(null, port);
         http.Route(PayPath, (request, stream, token) => AnswerAsync(request, stream, null, token));
         http.Route(ConfirmPath, (request, stream, token) => AnswerAsync(request, stream, true, token));
@@ -48,10 +51,11 @@ public sealed class PayPage : IDisposable
         string uuid = values["uuid"] ?? string.Empty;
         string type = values["type"] ?? string.Empty;
         string payType = values["payType"] ?? string.Empty;
+        int dogOffer = int.TryParse(type, NumberStyles.None, CultureInfo.InvariantCulture, out int offer) && shop.IsOpenDogOffer(offer) ? offer : 0;
         bool good = request.Method == "GET"
             && values.GetValues("uuid") is { Length: 1 }
             && onboarding.IsPlayer(uuid)
-            && type == OnboardingRules.OnboardingPayType.ToString(CultureInfo.InvariantCulture)
+            && (type == OnboardingRules.OnboardingPayType.ToString(CultureInfo.InvariantCulture) || dogOffer != 0)
             && int.TryParse(payType, NumberStyles.None, CultureInfo.InvariantCulture, out int pay) && OnboardingRules.IsPayType(pay);
         if (!good)
         {
@@ -62,21 +66,37 @@ public sealed class PayPage : IDisposable
         string body;
         if (settle is { } paid)
         {
-            if (paid)
+            if (dogOffer != 0)
             {
-                onboarding.Confirm(uuid);
+                // A dog that is not paid for leaves everything as it was.
+                if (paid)
+                {
+                    shop.ConfirmDog(uuid, dogOffer);
+                }
+
+                body = Page(paid ? "支付完成" : "支付已取消", paid ? "看门狗已到账，请回到游戏。" : "没有扣款，请回到游戏。", null);
             }
             else
             {
-                onboarding.Cancel(uuid);
-            }
+                if (paid)
+                {
+                    onboarding.Confirm(uuid);
+                }
+                else
+                {
+                    onboarding.Cancel(uuid);
+                }
 
-            body = Page(paid ? "支付完成" : "支付已取消", paid ? "首充已到账，请回到游戏。" : "没有扣款，请回到游戏。", null);
+                body = Page(paid ? "支付完成" : "支付已取消", paid ? "首充已到账，请回到游戏。" : "没有扣款，请回到游戏。", null);
+            }
         }
         else
         {
             string links = "?uuid=" + Uri.EscapeDataString(uuid) + "&type=" + type + "&payType=" + payType;
-            body = Page("首充订单", "玩家 " + Escape(uuid) + " 的首充礼包，" + (payType == "30" ? "微信" : "支付宝") + "支付 6 元。", links);
+            string way = payType == "30" ? "微信" : "支付宝";
+            body = dogOffer != 0 && shop.DogOffer(dogOffer) is { } dog
+                ? Page("看门狗订单", "玩家 " + Escape(uuid) + " 购买" + Escape(dog.Name) + "，" + way + "支付 " + dog.Buy2.ToString(CultureInfo.InvariantCulture) + " 元。", links)
+                : Page("首充订单", "玩家 " + Escape(uuid) + " 的首充礼包，" + way + "支付 6 元。", links);
         }
 
         await LoopbackHttpServer.SendAsync(stream, 200, Utf8.GetBytes(body), "text/html; charset=utf-8", token).ConfigureAwait(false);
