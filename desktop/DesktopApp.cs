@@ -92,8 +92,11 @@ public sealed class DesktopApp : IDisposable
         return root;
     }
 
-    /// <summary>Opens the window and runs the client in it until it closes (or for the frames asked); the process's exit code.</summary>
-    public static int RunWindow(DesktopOptions options)
+    /// <summary>
+    /// Opens the window and runs the client in it until it closes (or for the frames asked); the process's exit
+    /// code. <paramref name="framePresented"/> hears of each frame once it is on the screen.
+    /// </summary>
+    public static int RunWindow(DesktopOptions options, Action? framePresented = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         RaylibGraphics window;
@@ -131,7 +134,11 @@ public sealed class DesktopApp : IDisposable
                         World.Quit();
                     }
                 };
-                host.Run();
+                while (host.RunFrame())
+                {
+                    framePresented?.Invoke();
+                }
+
                 return saved ? 0 : 1;
             }
             finally
