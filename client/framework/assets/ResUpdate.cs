@@ -11,6 +11,13 @@ namespace Obrinax.Client;
 /// version text and file list with the local store, fetches every file whose digest differs, and
 /// raises "Event_HotUpdate" once the store is current. Any failure is logged and ends the update
 /// without the event, so the update screen stays up.
+/// <para>
+/// The requests and the writes of the fetched files run on a worker, each started as soon as the one
+/// before it has ended, so the update does not wait for a frame per request and the window goes on drawing.
+/// Files are still fetched one at a time and written in the list's order; the progress shown is the latest
+/// at each frame. The worker writes the list after the last file; the main thread then writes the version
+/// text, and raises the event a frame later.
+/// </para>
 /// </summary>
 public sealed class ResUpdate : Behaviour
 {
@@ -63,6 +70,18 @@ public sealed class ResUpdate : Behaviour
 
     /// <summary>Cap on one listed file.</summary>
     public long MaxFileBytes = Download.DefaultMaxBytes;
+
+    // The world the update was started in: once it is gone (or the component), the worker writes nothing more.
+    private volatile bool stopped;
+    private volatile bool busy;
+    private volatile Download? inFlight;
+    private long generation = -1;
+
+    // The files done, as the worker last reported them; shown by the main thread.
+    private int reportedDone;
+
+    /// <summary>True from the start of the update until its worker and its last step on the main thread have ended.</summary>
+    public bool Busy => busy;
 
     /// <summary>The local store L (the persistent data path + "/Dovrel").</summary>
     public static string LOCAL_RES_PATH => AppConst.LOCAL_RES_URL;
@@ -137,18 +156,15 @@ public sealed class ResUpdate : Behaviour
         NeedUpdateLocalVersionFile = count > 0;
     }
 
-    /// <summary>Fetches the next queued file, or writes the lists once the queue is empty.</summary>
+    /// <summary>
+    /// Fetches the queued files one after another on a worker, each request started when the file before it
+    /// is written; once the queue is empty the list is written, then the version text on the main thread.
+    /// </summary>
     public void DownLoadRes()
     {
-        if (NeedDownFiles.Count > 0)
-        {
-            file = NeedDownFiles[0];
-            NeedDownFiles.RemoveAt(0);
-            StartRoutine(DownLoad(AppConst.SERVER_RES_URL + "/win" + file, OnFileFetched, MaxFileBytes));
-            return;
-        }
-
-        UpdateLocalVersionFile();
+        generation = World.Generation;
+        busy = true;
+        StartRoutine(AfterFiles(Task.Run(FetchQueuedAsync)));
     }
 
     /// <summary>Writes one fetched file into the store, creating its folders.</summary>
@@ -189,16 +205,8 @@ public sealed class ResUpdate : Behaviour
     /// <summary>Writes the server list (when files were fetched), then the version text, and raises the event a frame later.</summary>
     public void UpdateLocalVersionFile()
     {
-        if (NeedUpdateLocalVersionFile || !localListWhole)
-        {
-            Write(LocalListPath, ResUpdateRules.ListBytes(ServerResVersion));
-        }
-
-        Log.DebugError("更新配置文档");
-
-        // Last: until this file holds the new text, the next start runs the whole update again.
-        Write(LocalVersionPath, Utf8.GetBytes(AppConst.appVersion));
-        StartRoutine(Show());
+        WriteLocalList();
+        WriteVersionText();
     }
 
     /// <summary>Waits one frame, then raises "Event_HotUpdate".</summary>
@@ -206,6 +214,25 @@ public sealed class ResUpdate : Behaviour
     {
         yield return null;
         RaiseDone();
+    }
+
+    // Any thread: the update's worker writes it after the last file.
+    private void WriteLocalList()
+    {
+        if (NeedUpdateLocalVersionFile || !localListWhole)
+        {
+            Write(LocalListPath, ResUpdateRules.ListBytes(ServerResVersion));
+        }
+    }
+
+    // Main thread, after the list; the event follows a frame later.
+    private void WriteVersionText()
+    {
+        Log.DebugError("更新配置文档");
+
+        // Last: until this file holds the new text, the next start runs the whole update again.
+        Write(LocalVersionPath, Utf8.GetBytes(AppConst.appVersion));
+        StartRoutine(Show());
     }
 
     // With assets built in there is no store to update, and the version text keeps its built-in value.
@@ -217,7 +244,89 @@ public sealed class ResUpdate : Behaviour
         }
     }
 
+    protected override void OnDestroyed() => Stop();
+
+    protected override void OnQuit() => Stop();
+
+    private void Stop()
+    {
+        stopped = true;
+        inFlight?.Abort();
+    }
+
+    private enum Next
+    {
+        // The update ended here (the reason is logged) or the store is current without it.
+        Stop,
+
+        // The store is current: raise the event now.
+        Raise,
+
+        // The files and the list are written: the version text and the event follow.
+        Written,
+    }
+
     private IEnumerator Run()
+    {
+        generation = World.Generation;
+        busy = true;
+        Task<Next> work = Task.Run(UpdateAsync);
+        yield return work;
+        try
+        {
+            switch (Outcome(work))
+            {
+                case Next.Raise:
+                    RaiseDone();
+                    break;
+                case Next.Written:
+                    WriteVersionText();
+                    break;
+            }
+        }
+        finally
+        {
+            busy = false;
+        }
+    }
+
+    private IEnumerator AfterFiles(Task<Next> files)
+    {
+        yield return files;
+        try
+        {
+            if (Outcome(files) == Next.Written)
+            {
+                WriteVersionText();
+            }
+        }
+        finally
+        {
+            busy = false;
+        }
+    }
+
+    // A failure the worker did not expect is logged as a routine's would be, and ends the update.
+    private Next Outcome(Task<Next> work)
+    {
+        ShowProgress();
+        if (work.IsCompletedSuccessfully)
+        {
+            return Alive ? work.Result : Next.Stop;
+        }
+
+        if (work.Exception?.InnerException is { } e)
+        {
+            EngineLog.Exception(e);
+        }
+
+        return Next.Stop;
+    }
+
+    // False once the world the update began in is gone, or the component: the worker then stops where it is.
+    private bool Alive => !stopped && World.Generation == generation;
+
+    private async Task<Next> UpdateAsync()
     {
         LocalResVersion = [];
         ServerResVersion = [];
@@ -228,7 +337,11 @@ public sealed class ResUpdate : Behaviour
             if (File.Exists(LocalVersionPath))
             {
                 Log.DebugError("本地存在版本号");
-                yield return DownLoad(FileScheme + LocalVersionPath, TakeLocalVersion, MaxVersionBytes);
+                using Download? local = await DownLoadAsync(FileScheme + LocalVersionPath, MaxVersionBytes).ConfigureAwait(false);
+                if (local is not null)
+                {
+                    TakeLocalVersion(local);
+                }
             }
             else
             {
@@ -243,23 +356,22 @@ public sealed class ResUpdate : Behaviour
             Log.Error("创建文件夹成功");
         }
 
-        bool fetched = false;
-        bool goOn = false;
-        yield return DownLoad(AppConst.SERVER_VER_URL, d =>
+        using (Download? server = await DownLoadAsync(AppConst.SERVER_VER_URL, MaxVersionBytes).ConfigureAwait(false))
         {
-            fetched = true;
-            goOn = TakeServerVersion(d.Text);
-        }, MaxVersionBytes);
-        if (!fetched)
-        {
-            // Without it the server's file folder is unknown.
-            Log.DebugError("hot update ended: the server version text could not be fetched");
-            yield break;
-        }
+            if (server is null)
+            {
+                // Without it the server's file folder is unknown.
+                Log.DebugError("hot update ended: the server version text could not be fetched");
+                return Next.Stop;
+            }
 
-        if (!goOn)
-        {
-            yield break;
+            switch (TakeServerVersion(server.Text))
+            {
+                case null:
+                    return Next.Stop;
+                case false:
+                    return Next.Raise;
+            }
         }
 
         if (verAlike)
@@ -267,38 +379,123 @@ public sealed class ResUpdate : Behaviour
             // Equal versions say the store is current only when its list and every file it names are there.
             using (Download local = Download.ReadFile(LocalListPath, MaxListBytes))
             {
-                yield return local;
+                await local.Completion.ConfigureAwait(false);
                 localListWhole = local.Error is null && IsWholeList(local.Text);
             }
 
             if (localListWhole)
             {
-                RaiseDone();
-                yield break;
+                return Next.Raise;
             }
 
             Log.DebugError("the local store lacks its file list or files of it; it is brought up to date again");
         }
 
-        yield return DownLoad(FileScheme + LocalListPath, d =>
+        using (Download? localList = await DownLoadAsync(FileScheme + LocalListPath, MaxListBytes).ConfigureAwait(false))
         {
-            localListWhole = IsWholeList(d.Text);
-            ParseVersionFile(d.Text, LocalResVersion);
-            Log.DebugError("本地文件数量" + LocalResVersion.Count.ToString(CultureInfo.InvariantCulture));
-            Log.DebugError(Shown(ServerListUrl));
-        }, MaxListBytes);
-
-        yield return DownLoad(ServerListUrl, d =>
-        {
-            ParseVersionFile(d.Text, ServerResVersion);
-            if (!AllNamesSafe())
+            if (localList is not null)
             {
-                return;
+                localListWhole = IsWholeList(localList.Text);
+                ParseVersionFile(localList.Text, LocalResVersion);
+                Log.DebugError("本地文件数量" + LocalResVersion.Count.ToString(CultureInfo.InvariantCulture));
+                Log.DebugError(Shown(ServerListUrl));
+            }
+        }
+
+        using (Download? serverList = await DownLoadAsync(ServerListUrl, MaxListBytes).ConfigureAwait(false))
+        {
+            if (serverList is null)
+            {
+                return Next.Stop;
             }
 
-            CompareVersion(ServerResVersion);
-            DownLoadRes();
-        }, MaxListBytes);
+            ParseVersionFile(serverList.Text, ServerResVersion);
+        }
+
+        if (!AllNamesSafe())
+        {
+            return Next.Stop;
+        }
+
+        CompareVersion(ServerResVersion);
+        return await FetchQueuedAsync().ConfigureAwait(false);
+    }
+
+    // The download chain: the next request starts when the file before it is checked and written.
+    private async Task<Next> FetchQueuedAsync()
+    {
+        while (NeedDownFiles.Count > 0)
+        {
+            if (!Alive)
+            {
+                return Next.Stop;
+            }
+
+            file = NeedDownFiles[0];
+            NeedDownFiles.RemoveAt(0);
+            using Download? fetched = await DownLoadAsync(AppConst.SERVER_RES_URL + "/win" + file, MaxFileBytes).ConfigureAwait(false);
+            if (fetched is null || !Alive || !OnFileFetched(fetched))
+            {
+                return Next.Stop;
+            }
+        }
+
+        if (!Alive)
+        {
+            return Next.Stop;
+        }
+
+        WriteLocalList();
+        return Next.Written;
+    }
+
+    /// <summary>
+    /// <see cref="DownLoad"/> without the frames: the finished request once it has ended well (the caller
+    /// disposes it), or null when it failed, which is logged as there.
+    /// </summary>
+    private async Task<Download?> DownLoadAsync(string url, long maxBytes)
+    {
+        Download request;
+        if (url.StartsWith(FileScheme, StringComparison.Ordinal))
+        {
+            request = Download.ReadFile(url[FileScheme.Length..], maxBytes);
+        }
+        else
+        {
+            string? refused = ResUpdateRules.CheckAddress(url);
+            if (refused is not null)
+            {
+                Log.DebugError("热更下载出错：" + Shown(refused));
+                return null;
+            }
+
+            request = Download.Get(url, RequestTimeout, maxBytes, ResUpdateRules.CheckAddress);
+        }
+
+        inFlight = request;
+        if (stopped)
+        {
+            request.Abort();
+        }
+
+        await request.Completion.ConfigureAwait(false);
+        inFlight = null;
+        if (!Alive)
+        {
+            // An update whose world is gone says nothing more.
+            request.Dispose();
+            return null;
+        }
+
+        Log.DebugError("下载是否完成：" + (request.IsDone ? "True" : "False") + "    " + Shown(url));
+        if (request.Error is not null)
+        {
+            Log.DebugError("热更下载出错：" + Shown(request.Error));
+            request.Dispose();
+            return null;
+        }
+
+        return request;
     }
 
     private void TakeLocalVersion(Download d)
@@ -307,15 +504,14 @@ public sealed class ResUpdate : Behaviour
         Log.DebugError("本地存在版本号，不需要拷贝" + loaslVer);
     }
 
-    // False when the update ends here.
-    private bool TakeServerVersion(string raw)
+    // True to go on, false when the event is to be raised without an update, null when the update ends here.
+    private bool? TakeServerVersion(string raw)
     {
         // A text of nothing but blanks is as empty as an empty one.
         string s = ResUpdateRules.CleanVersion(raw);
         if (s.Length == 0)
         {
             Log.DebugError("服务器版本号文件为空");
-            RaiseDone();
             return false;
         }
 
@@ -323,7 +519,7 @@ public sealed class ResUpdate : Behaviour
         if (!ResUpdateRules.IsSafeSegment(s))
         {
             Log.DebugError("热更下载出错：the server version text is not a safe folder name: " + s);
-            return false;
+            return null;
         }
 
         Log.DebugError("服务器：" + s + "    本地：   " + loaslVer);
@@ -390,16 +586,30 @@ public sealed class ResUpdate : Behaviour
     private bool IsWholeList(string text) =>
         ResUpdateRules.IsWholeList(text, name => UnsafeBecause(name) is null && File.Exists(TargetPath(name)));
 
-    private void OnFileFetched(Download d)
+    // False when the file ends the update (it does not match its digest).
+    private bool OnFileFetched(Download d)
     {
         if (!ServerResVersion.TryGetValue(file, out string? listed) || !ResUpdateRules.Matches(d.Bytes, listed))
         {
             Log.DebugError("热更下载出错：" + file + " does not match its listed digest");
-            return;
+            return false;
         }
 
         ReplaceLocalRes(file, d.Bytes);
-        int done = count - NeedDownFiles.Count;
+        Volatile.Write(ref reportedDone, count - NeedDownFiles.Count);
+        World.Post(ShowProgress);
+        return true;
+    }
+
+    // Main thread: the files done as last reported; several reports within one frame show as the last.
+    private void ShowProgress()
+    {
+        int done = Volatile.Read(ref reportedDone);
+        if (done == 0 || World.Generation != generation)
+        {
+            return;
+        }
+
         if (text is not null)
         {
             text.Text = "更新中:" + done.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
@@ -409,8 +619,6 @@ public sealed class ResUpdate : Behaviour
         {
             slider.Value = done / (float)count;
         }
-
-        DownLoadRes();
     }
 
     // The library file of the scripts is kept under a ".dll" name; nothing in the client reads it.

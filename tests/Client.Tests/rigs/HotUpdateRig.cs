@@ -57,8 +57,8 @@ internal sealed class HotUpdateRig : IDisposable
 
     public UiSlider? Slider { get; private set; }
 
-    /// <summary>True once the update has raised its event or logged the end of a failure.</summary>
-    public bool Ended => EventFrames.Count > 0 || Log.Entries.Any(e => IsFailure(e.Text) || e.Type == LogType.Exception);
+    /// <summary>True once the update has raised its event or logged the end of a failure, and its work has stopped.</summary>
+    public bool Ended => (EventFrames.Count > 0 || Log.Entries.Any(e => IsFailure(e.Text) || e.Type == LogType.Exception)) && Update?.Busy != true;
 
     // A local file that cannot be read is logged the same way but does not end the update.
     public static bool IsFailure(string line) =>

@@ -1,4 +1,5 @@
 using Obrinax.Engine;
+using Obrinax.Engine.Headless;
 using Obrinax.LocalServer;
 
 namespace Obrinax.Client.Tests;
@@ -104,21 +105,66 @@ public sealed class HotUpdateTests : IDisposable
     {
         string[] names = Enumerable.Range(1, 10).Select(i => "/f" + i).ToArray();
         rig.Serve("v2", HotUpdateRig.Files("x", names));
+
+        // Each file is answered once the progress of the one before has been on the screen, so every step is seen.
+        var answers = names.Select(_ => new TaskCompletionSource()).ToArray();
+        for (int i = 0; i < names.Length; i++)
+        {
+            rig.Storage.SetAnswer(FileOf("v2", names[i]), new StorageAnswer { Hold = answers[i].Task });
+        }
+
         var seen = new List<(string Text, float Value)>();
         rig.Start();
-
-        HotUpdateRig.Pump(rig.Host, () =>
+        try
         {
-            if (seen.Count == 0 || seen[^1].Text != rig.Text!.Text)
+            HotUpdateRig.Pump(rig.Host, () =>
             {
-                seen.Add((rig.Text!.Text, rig.Slider!.Value));
-            }
+                if (seen.Count == 0 || seen[^1].Text != rig.Text!.Text)
+                {
+                    seen.Add((rig.Text!.Text, rig.Slider!.Value));
+                    answers[seen.Count - 1 < names.Length ? seen.Count - 1 : 0].TrySetResult();
+                }
 
-            return rig.Ended;
-        });
+                return rig.Ended;
+            });
+        }
+        finally
+        {
+            Array.ForEach(answers, a => a.TrySetResult());
+        }
 
         Assert.Equal([string.Empty, .. Enumerable.Range(1, 10).Select(i => "更新中:" + i + "/10")], seen.Select(s => s.Text));
         Assert.Equal(0.3f, seen.Single(s => s.Text == "更新中:3/10").Value);
+    }
+
+    [Fact]
+    public void The_files_are_fetched_and_written_one_after_another_without_waiting_for_frames()
+    {
+        string[] names = Enumerable.Range(1, 12).Select(i => "/f" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var files = HotUpdateRig.Files("x", names);
+        rig.Serve("v2", files);
+        rig.Start();
+
+        // One frame starts the update; the window is then left alone while the requests chain on each other.
+        rig.Host.Step(1, HeadlessHost.DefaultFrameTime);
+        int frame = GameClock.FrameNumber;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!names.All(n => File.Exists(HotUpdateRig.StoreWin + n)) && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Yield();
+        }
+
+        Assert.Equal(frame, GameClock.FrameNumber);
+        Assert.Equal([StorageTree.VersionPath, ListOf("v2"), .. names.Select(n => FileOf("v2", n))], rig.Storage.Requests);
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(HotUpdateRig.StoreWin + f.Key)));
+
+        // The lists and the version text come last, from the frames.
+        Assert.Null(HotUpdateRig.ReadLocal("AppVersion.txt"));
+        rig.RunToEnd();
+        Assert.Equal("v2", HotUpdateRig.ReadLocal("AppVersion.txt"));
+        Assert.Equal(StorageTree.ListText(files), HotUpdateRig.ReadLocal("win/version.txt"));
+        Assert.Equal([rig.VersionWriteFrame + 1], rig.EventFrames);
+        Assert.Equal("更新中:12/12", rig.Text!.Text);
     }
 
     [Theory]
