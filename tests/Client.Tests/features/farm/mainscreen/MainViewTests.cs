@@ -312,6 +312,20 @@ public sealed class MainViewTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("F_openVideoBtn", "F_videoPanel")]
+    [InlineData("F_shareBtn", "F_sharePanel")]
+    public void A_tap_on_a_panel_s_board_keeps_the_panel_and_one_beside_it_closes_it(string opener, string panel)
+    {
+        Open();
+        Assert.True(Ui.Click(opener));
+        Assert.True(Ui.Click("bottomRoot/MainView/" + panel + "/Board"));
+        Assert.True(Shown(panel));
+
+        ClickAt(4, 480);
+        Assert.False(Shown(panel));
+    }
+
     [Fact]
     public void Unfold_and_the_fold_button_go_back_on_a_second_tap()
     {
