@@ -51,7 +51,7 @@ public static class ScriptReach
         // The main screen: its widgets and flags, its own operations, and the window base's init and
         // destroy operation for a replacement of its own.
         .Class<MainView>(
-            nameof(MainView.panel), nameof(MainView.isShow), nameof(MainView.isunfold), nameof(MainView.adsId),
+            nameof(MainView.panel), nameof(MainView.isShow), nameof(MainView.isunfold),
             nameof(MainView.videoBtn), nameof(MainView.announcementBtn), nameof(MainView.settingBtn), nameof(MainView.shoppingBtn),
             nameof(MainView.warehouseBtn), nameof(MainView.messageBtn), nameof(MainView.communityBtn), nameof(MainView.mailBtn),
             nameof(MainView.shareBtn), nameof(MainView.gold), nameof(MainView.playerName), nameof(MainView.playerId),
@@ -104,6 +104,8 @@ public static class ScriptReach
             nameof(UserData.NickName), nameof(UserData.Uuid), nameof(UserData.Gold), nameof(UserData.ActiveValue), nameof(UserData.HeadUrl),
             nameof(UserData.Gender), nameof(UserData.Power), nameof(UserData.PowerTop), nameof(UserData.Contribution), nameof(UserData.ExpertLevel),
             nameof(UserData.LookMessag), nameof(UserData.ShareNmuber), nameof(UserData.ValidShare))
+        .Class<AdvertisingManager>(nameof(AdvertisingManager.adsId), nameof(AdvertisingManager.PlayAd))
+        .Members<Singleton<AdvertisingManager>>(nameof(Singleton<AdvertisingManager>.Ins))
         .Class<ShareManager>(nameof(ShareManager.Share))
         .Members<Singleton<ShareManager>>(nameof(Singleton<ShareManager>.Ins))
 

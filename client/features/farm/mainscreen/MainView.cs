@@ -54,12 +54,6 @@ public sealed class MainView : WindowBase
     /// <summary>Whether the share data is unfolded.</summary>
     public bool isunfold;
 
-    /// <summary>
-    /// The advert id of the last successful advert answer, kept until the advert manager exists to take it
-    /// (until then there is no advert to play).
-    /// </summary>
-    public int adsId;
-
     public UiButton? videoBtn;
     public UiButton? announcementBtn;
     public UiButton? settingBtn;
@@ -420,8 +414,9 @@ public sealed class MainView : WindowBase
             return;
         }
 
-        adsId = answer.AdsId;
-        Log.Error("advert " + Decimal(answer.AdsId) + " kept: adverts are not available yet");
+        AdvertisingManager adverts = AdvertisingManager.Ins;
+        adverts.adsId = answer.AdsId;
+        adverts.PlayAd();
     }
 
     public void GetAdRemain(object? data)

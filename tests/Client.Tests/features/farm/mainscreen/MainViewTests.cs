@@ -27,6 +27,11 @@ public sealed class MainViewTests : IDisposable
 
     private UiDriver Ui => feature.Ui;
 
+    private static AdvertisingManager Adverts => AdvertisingManager.Ins;
+
+    // The advert manager took the viewing: it plays, or waits for the placement to load.
+    private static bool Taken(int id) => Adverts.adsId == id && (Adverts.Viewing == id || Adverts.Pending == id);
+
     private GameServer Server => Rig.Server;
 
     private static UserData Record() => new()
@@ -274,7 +279,7 @@ public sealed class MainViewTests : IDisposable
             case "F_videoBtn":
                 Assert.False(Shown("F_videoPanel"));
                 Assert.True(Rig.Pump(() => Server.Received.Skip(requests).Any(e => e.Id == EMProtoID.GetAds)));
-                Assert.True(Rig.Pump(() => view.adsId == 1));
+                Assert.True(Rig.Pump(() => Taken(1)));
                 break;
             case "F_openVideoBtn":
                 Assert.True(Shown("F_videoPanel"));
@@ -423,18 +428,17 @@ public sealed class MainViewTests : IDisposable
     [InlineData(EMProtoID.GetAdRemain, EMRes.Fail, 3, "剩余观看次数：", 0)]
     [InlineData(EMProtoID.GetAds, EMRes.Succsess, 9, "剩余观看次数：", 9)]
     [InlineData(EMProtoID.GetAds, EMRes.Fail, 9, "剩余观看次数：", 0)]
-    public void Advert_answers_change_the_views_text_or_keep_the_advert_only_on_success(EMProtoID id, EMRes res, int value, string remainText, int adsId)
+    public void Advert_answers_change_the_views_text_or_hand_the_advert_to_its_manager_only_on_success(EMProtoID id, EMRes res, int value, string remainText, int adsId)
     {
         Open();
-        int mark = Rig.Log.Entries.Count;
         IMessage answer = id == EMProtoID.GetAds ? new scGetAds { Res = res, AdsId = value } : new scGetAdRemain { Res = res, Remain = value };
 
         Assert.Equal(1, Server.Push(id, answer));
         Barrier();
 
         Assert.Equal(remainText, TextOf("F_remain"));
-        Assert.Equal(adsId, view.adsId);
-        Assert.Equal(res == EMRes.Succsess && id == EMProtoID.GetAds, Rig.Log.Entries.Skip(mark).Any(e => e.Text.EndsWith("adverts are not available yet", StringComparison.Ordinal)));
+        Assert.Equal(adsId, Adverts.adsId);
+        Assert.Equal(adsId, Math.Max(Adverts.Viewing, Adverts.Pending));
     }
 
     [Fact]
@@ -446,7 +450,7 @@ public sealed class MainViewTests : IDisposable
         Assert.True(Ui.Click("F_openVideoBtn"));
         Assert.True(Rig.Pump(() => TextOf("F_remain") == "剩余观看次数：1"));
         Assert.True(Ui.Click("F_videoBtn"));
-        Assert.True(Rig.Pump(() => view.adsId == 1));
+        Assert.True(Rig.Pump(() => Taken(1)));
         Assert.True(Ui.Click("F_openVideoBtn"));
         Assert.True(Rig.Pump(() => TextOf("F_remain") == "剩余观看次数：0"));
         Assert.True(Ui.Click("F_videoBtn"));
@@ -455,7 +459,7 @@ public sealed class MainViewTests : IDisposable
         Assert.True(Rig.Pump(() => Server.Received.Count(e => e.Id == EMProtoID.GetAdRemain) == 3));
         Barrier();
 
-        Assert.Equal(1, view.adsId);
+        Assert.Equal(1, Adverts.adsId);
         Assert.Equal("剩余观看次数：0", TextOf("F_remain"));
     }
 
@@ -469,13 +473,13 @@ public sealed class MainViewTests : IDisposable
     public void A_payload_that_does_not_decode_is_logged_and_changes_nothing(EMProtoID id)
     {
         Open(r => r.LookMessag = false);
-        var before = (TextOf("F_power"), view.F_powerImg!.FillAmount, TextOf("F_contribution"), view.glory!.Sprite, DotOf(view.messageBtn!).IsActive, TextOf("F_remain"), view.adsId);
+        var before = (TextOf("F_power"), view.F_powerImg!.FillAmount, TextOf("F_contribution"), view.glory!.Sprite, DotOf(view.messageBtn!).IsActive, TextOf("F_remain"), Adverts.adsId);
         int mark = Rig.Log.Entries.Count;
 
         PushRaw(id, [0xFF, 0xFF]);
         Ui.Step();
 
-        Assert.Equal(before, (TextOf("F_power"), view.F_powerImg.FillAmount, TextOf("F_contribution"), view.glory.Sprite, DotOf(view.messageBtn!).IsActive, TextOf("F_remain"), view.adsId));
+        Assert.Equal(before, (TextOf("F_power"), view.F_powerImg.FillAmount, TextOf("F_contribution"), view.glory.Sprite, DotOf(view.messageBtn!).IsActive, TextOf("F_remain"), Adverts.adsId));
         Assert.Contains(Rig.Log.Entries.Skip(mark), e => e.Type == LogType.Error && e.Text.Contains(" not decoded: ", StringComparison.Ordinal));
         Assert.DoesNotContain(Rig.Log.Entries.Skip(mark), e => e.Type == LogType.Exception);
     }
@@ -608,7 +612,7 @@ public sealed class MainViewTests : IDisposable
         Open(r => r.LookMessag = false);
         Script("PatchSlot.Find('MainView." + operation + "'):Fill(function(w, data) w.playerId.Text = 'patched " + operation + "' end)");
         var before = (TextOf("F_power"), TextOf("F_contribution"), view.glory!.Sprite, DotOf(view.messageBtn!).IsActive, DotOf(view.mailBtn!).IsActive,
-            TextOf("F_remain"), view.adsId, TextOf("F_activeValue"), TextOf("F_gold"));
+            TextOf("F_remain"), Adverts.adsId, TextOf("F_activeValue"), TextOf("F_gold"));
         SoundSource music = AudioManager.Ins.ListSource.Single(s => s.Loop);
         DotOf(view.messageBtn!).SetActive(true);
         before.Item4 = true;
@@ -636,7 +640,7 @@ public sealed class MainViewTests : IDisposable
         }
 
         Assert.Equal(before, (TextOf("F_power"), TextOf("F_contribution"), view.glory.Sprite, DotOf(view.messageBtn!).IsActive, DotOf(view.mailBtn!).IsActive,
-            TextOf("F_remain"), view.adsId, TextOf("F_activeValue"), TextOf("F_gold")));
+            TextOf("F_remain"), Adverts.adsId, TextOf("F_activeValue"), TextOf("F_gold")));
         Assert.True(music.IsPlaying);
     }
 
