@@ -77,13 +77,32 @@ internal static class StartupBench
             return 2;
         }
 
+        // With OBRINAX_BENCH_TRACE set, each frame's end is printed in milliseconds since the process began.
+        bool trace = Environment.GetEnvironmentVariable("OBRINAX_BENCH_TRACE") is { Length: > 0 };
+        DateTime began = Process.GetCurrentProcess().StartTime;
+        int frames = 0;
         AppEnv.PersistentDataPath = data;
         int code;
+        if (trace)
+        {
+            Console.Out.WriteLine("@@ stack at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
+        }
+
         using (DesktopApp.Start(ClientSettings.Load([]), EditorAssetLoader.FindSourceFolder))
         {
             bool marked = false;
+            if (trace)
+            {
+                Console.Out.WriteLine("@@ window at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
+            }
+
             code = DesktopApp.RunWindow(new DesktopOptions(), () =>
             {
+                if (trace)
+                {
+                    Console.Out.WriteLine("@@ frame " + ++frames + " at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
+                }
+
                 if (!marked && SceneObject.FindComponent<LoginView>() is not null)
                 {
                     marked = true;
