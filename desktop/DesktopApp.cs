@@ -93,10 +93,43 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
+    /// The program: the stand-ins start on a worker (<paramref name="start"/>, which may build the store) while
+    /// this thread opens the window and the font is read on another, and the client's scene is made once both
+    /// are there; the window draws its frames meanwhile. Runs until the window closes (or for the frames
+    /// asked) and stops the stand-ins; the process's exit code. <paramref name="framePresented"/> hears of each
+    /// frame once it is on the screen.
+    /// </summary>
+    public static int Run(DesktopOptions options, Func<DesktopApp> start, Action? framePresented = null)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        Font.PreloadDefault();
+        Task<DesktopApp> starting = Task.Run(start);
+        try
+        {
+            return RunWindow(options, starting, framePresented);
+        }
+        finally
+        {
+            // However the window ended (it may not have opened at all), the stand-ins stop with the program.
+            try
+            {
+                starting.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception e) when (!starting.IsCompletedSuccessfully)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>
     /// Opens the window and runs the client in it until it closes (or for the frames asked); the process's exit
     /// code. <paramref name="framePresented"/> hears of each frame once it is on the screen.
     /// </summary>
-    public static int RunWindow(DesktopOptions options, Action? framePresented = null)
+    public static int RunWindow(DesktopOptions options, Action? framePresented = null) => RunWindow(options, null, framePresented);
+
+    // The scene is made once ready has ended (at once without it); a failed start ends the window with its error.
+    private static int RunWindow(DesktopOptions options, Task? ready, Action? framePresented)
     {
         ArgumentNullException.ThrowIfNull(options);
         RaylibGraphics window;
@@ -117,7 +150,12 @@ public sealed class DesktopApp : IDisposable
             try
             {
                 using var host = new RaylibHost(window, audio) { ClearColor = Background };
-                CreateScene();
+                bool created = ready is null;
+                if (created)
+                {
+                    CreateScene();
+                }
+
                 using var ui = new UiHost(window, window);
                 int frame = 0;
                 bool saved = true;
@@ -136,6 +174,13 @@ public sealed class DesktopApp : IDisposable
                 };
                 while (host.RunFrame())
                 {
+                    if (!created && ready!.IsCompleted)
+                    {
+                        ready.GetAwaiter().GetResult();
+                        CreateScene();
+                        created = true;
+                    }
+
                     framePresented?.Invoke();
                 }
 

@@ -29,8 +29,7 @@ internal static class Program
         }
 
         UserData.Types.GUIDE onboarding = options.Onboarding ?? OnboardingFromEnvironment();
-        using DesktopApp app = DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder, onboarding);
-        return DesktopApp.RunWindow(options);
+        return DesktopApp.Run(options, () => DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder, onboarding));
     }
 
     private static UserData.Types.GUIDE OnboardingFromEnvironment()

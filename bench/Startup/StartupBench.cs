@@ -88,30 +88,22 @@ internal static class StartupBench
             Console.Out.WriteLine("@@ stack at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
         }
 
-        using (DesktopApp.Start(ClientSettings.Load([]), EditorAssetLoader.FindSourceFolder))
+        bool marked = false;
+        code = DesktopApp.Run(new DesktopOptions(), () => DesktopApp.Start(ClientSettings.Load([]), EditorAssetLoader.FindSourceFolder), () =>
         {
-            bool marked = false;
             if (trace)
             {
-                Console.Out.WriteLine("@@ window at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
+                Console.Out.WriteLine("@@ frame " + ++frames + " at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
             }
 
-            code = DesktopApp.RunWindow(new DesktopOptions(), () =>
+            if (!marked && SceneObject.FindComponent<LoginView>() is not null)
             {
-                if (trace)
-                {
-                    Console.Out.WriteLine("@@ frame " + ++frames + " at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
-                }
-
-                if (!marked && SceneObject.FindComponent<LoginView>() is not null)
-                {
-                    marked = true;
-                    Console.Out.WriteLine(Mark);
-                    Console.Out.Flush();
-                    World.Quit();
-                }
-            });
-        }
+                marked = true;
+                Console.Out.WriteLine(Mark);
+                Console.Out.Flush();
+                World.Quit();
+            }
+        });
 
         if (fresh)
         {

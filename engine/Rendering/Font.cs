@@ -50,6 +50,9 @@ public sealed class Font
     /// </summary>
     public static Font Default => DefaultFont.Value;
 
+    /// <summary>Reads <see cref="Default"/> on a worker, so that the first text drawn need not wait for the file.</summary>
+    public static void PreloadDefault() => _ = Task.Run(() => DefaultFont.Value);
+
     /// <summary>A font with no glyphs: every character is a box. Keeps text layout working when no font file can be had.</summary>
     public static Font Placeholder => PlaceholderFont.Value;
 

@@ -124,6 +124,47 @@ public sealed class DesktopDefaultTests : IDisposable
         Assert.Equal([first, changed, renamed], new[] { first, changed, renamed }.Distinct());
     }
 
+    // Ways the sources change between two starts; each is seen through the stamp, whose version then follows the bytes.
+    private static readonly Dictionary<string, Action<string>> SourceChanges = new()
+    {
+        ["a file's bytes"] = src => File.WriteAllText(Path.Combine(src, "a.json"), "[2]"),
+        ["a file's length"] = src => File.WriteAllText(Path.Combine(src, "a.json"), "[1, 2]"),
+        ["a file renamed"] = src => File.Move(Path.Combine(src, "a.json"), Path.Combine(src, "c.json")),
+        ["a file added"] = src => File.WriteAllText(Path.Combine(src, "sub", "d.json"), "[4]"),
+        ["a file removed"] = src => File.Delete(Path.Combine(src, "sub", "b.json")),
+        ["the stamp damaged"] = src => File.WriteAllText(Path.Combine(src, "..", "stamp"), "x\n"),
+    };
+
+    public static TheoryData<string> SourceChangeNames => [.. SourceChanges.Keys];
+
+    [Theory]
+    [MemberData(nameof(SourceChangeNames))]
+    public void The_stamped_version_is_reused_while_the_sources_stay_and_follows_their_bytes_once_they_change(string change)
+    {
+        string source = Directory.CreateDirectory(Path.Combine(folder, "src", "sub")).Parent!.FullName;
+        string stamp = Path.Combine(folder, "stamp");
+        File.WriteAllText(Path.Combine(source, "a.json"), "[1]");
+        File.WriteAllText(Path.Combine(source, "sub", "b.json"), "[3]");
+        string first = LocalStack.VersionOf(source, stamp);
+        Assert.Equal(LocalStack.VersionOf(source), first);
+
+        // Same name, length and time: taken from the stamp without reading the file (the edit goes unseen).
+        string a = Path.Combine(source, "a.json");
+        DateTime written = File.GetLastWriteTimeUtc(a);
+        File.WriteAllText(a, "[9]");
+        File.SetLastWriteTimeUtc(a, written);
+        Assert.Equal(first, LocalStack.VersionOf(source, stamp));
+        File.WriteAllText(a, "[1]");
+        File.SetLastWriteTimeUtc(a, written);
+
+        SourceChanges[change](source);
+        string after = LocalStack.VersionOf(source, stamp);
+
+        Assert.Equal(LocalStack.VersionOf(source), after);
+        Assert.Equal(change == "the stamp damaged", after == first);
+        Assert.Equal(after, LocalStack.VersionOf(source, stamp));
+    }
+
     // A new process has none of the plain managers yet; the scene's ones end with the world.
 
     private static void RunToLogin(GameServer server)

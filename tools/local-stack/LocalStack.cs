@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Obrinax.AssetBuilder;
@@ -166,7 +167,7 @@ public sealed class LocalStack : IDisposable
         try
         {
             current = CurrentBuild(treeFolder);
-            string version = VersionOf(source);
+            string version = VersionOf(source, StampPath(treeFolder));
             if (version == current)
             {
                 EngineLog.Log("local store " + version + " is up to date with the source assets");
@@ -223,6 +224,64 @@ public sealed class LocalStack : IDisposable
         return VersionPrefix + Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
     }
 
+    /// <summary>
+    /// <see cref="VersionOf(string)"/> through a stamp file that keeps, beside the version, what each source
+    /// file's name, length and last write time were when it was worked out: while they are all the same (and
+    /// the builder and client are the ones that wrote it) the version is read from the stamp, and no source
+    /// file is read. Any difference hashes the sources again and rewrites the stamp; a stamp that cannot be
+    /// read or written only costs the hashing.
+    /// </summary>
+    public static string VersionOf(string source, string stampFile)
+    {
+        ArgumentNullException.ThrowIfNull(stampFile);
+        string root = Path.GetFullPath(source);
+        var listing = new StringBuilder();
+        listing.Append(typeof(StoreBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
+        listing.Append(typeof(ResUpdate).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => new FileInfo(f))
+            .Select(f => (Name: Path.GetRelativePath(root, f.FullName).Replace('\\', '/'), f.Length, Ticks: f.LastWriteTimeUtc.Ticks))
+            .OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            listing.Append(file.Name).Append('\t').Append(file.Length.ToString(CultureInfo.InvariantCulture))
+                .Append('\t').Append(file.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        string expected = listing.ToString();
+        try
+        {
+            if (File.Exists(stampFile))
+            {
+                string stamp = File.ReadAllText(stampFile, Utf8);
+                int cut = stamp.LastIndexOf('\n', Math.Max(0, stamp.Length - 2));
+                if (cut >= 0 && string.Equals(stamp[..(cut + 1)], expected, StringComparison.Ordinal))
+                {
+                    string kept = stamp[(cut + 1)..].TrimEnd('\n');
+                    if (kept.StartsWith(VersionPrefix, StringComparison.Ordinal) && ResUpdateRules.IsSafeSegment(kept))
+                    {
+                        return kept;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Log("source stamp " + stampFile + " not read: " + e.Message);
+        }
+
+        string version = VersionOf(source);
+        try
+        {
+            AtomicFile.Write(stampFile, Utf8.GetBytes(expected + version + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Log("source stamp " + stampFile + " not written: " + e.Message);
+        }
+
+        return version;
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -258,6 +317,10 @@ public sealed class LocalStack : IDisposable
             EngineLog.Error("local storage pictures not written: " + e.Message);
         }
     }
+
+    // Beside the tree, so the storage host's folder of versions holds nothing else.
+    private static string StampPath(string treeFolder) =>
+        Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(treeFolder))) ?? treeFolder, Path.GetFileName(Path.TrimEndingDirectorySeparator(treeFolder)) + ".sources");
 
     // The version a complete earlier build names: the builder writes the version text last, after the list.
     private static string? CurrentBuild(string treeFolder)
