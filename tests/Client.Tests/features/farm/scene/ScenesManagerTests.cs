@@ -85,6 +85,7 @@ public sealed class ScenesManagerTests : IDisposable
         Assert.True(Window.dogLevel!.SceneObject.IsActiveInTree);
         Assert.Equal(FarmRig.LoadedName("scenes/bg_GuardDogWoodenSignLevel2"), FarmRig.SpriteName(Window.dogLevel));
         Assert.Equal([2], Figures);
+        Assert.True(Window.DogDragonList[1].GetComponent<Obrinax.Engine.Animation.Armature>() is { AnimationName: PlayerCtl.AnimationName, IsPlaying: true });
         Assert.Equal("2天5时", Window.dogTime!.Text);
         Assert.True(Guarded(0) && Guarded(1) && Plain(2));
         Assert.Equal((true, true, false), (Scenes.ProtectLand(0), Scenes.ProtectLand(1), Scenes.ProtectLand(2)));
