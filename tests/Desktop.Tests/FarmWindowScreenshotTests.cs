@@ -1,0 +1,167 @@
+using System.Numerics;
+using Obrinax.Client;
+using Obrinax.Engine;
+using Obrinax.Engine.Raylib;
+using Obrinax.Engine.Raylib.Tests;
+using Obrinax.Engine.Rendering;
+using Obrinax.Engine.UI;
+using Obrinax.LocalServer;
+using Obrinax.TestSupport;
+
+namespace Obrinax.Desktop.Tests;
+
+/// <summary>
+/// The farm in the program's window, signed in against the stand-ins: a growing, a ripe and a guarded plot
+/// with the level-1 dog; then the planting window over it.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class FarmWindowScreenshotTests : IDisposable
+{
+    private const int FrameLimit = 3600;
+    private const int SettleFrames = 40;
+    private const int InkTolerance = 40;
+    private const string OpenId = "wx-farm-window";
+
+    private static readonly Color GuardBlue = new(0x5D, 0xAD, 0xE2);
+    private static readonly Color RipeOrange = new(0xF5, 0xA6, 0x23);
+    private static readonly Color BarGreen = new(0x7C, 0xB3, 0x42);
+    private static readonly Color Cream = new(0xFF, 0xF5, 0xDD);
+    private static readonly Color DogFur = new(0xD9, 0xA0, 0x66);
+    private static readonly Color Ink = new(0x4A, 0x2C, 0x17);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-farm-window-").FullName;
+    private readonly ProcessState saved = new();
+
+    public FarmWindowScreenshotTests(XvfbDisplay display)
+    {
+        _ = display;
+        EngineLog.WriteToConsole = false;
+        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
+        SettingsStore.Reload();
+        ProcessState.ForgetManagers();
+    }
+
+    public void Dispose()
+    {
+        World.Draw = null;
+        saved.Dispose();
+        ProcessState.ForgetManagers();
+        SettingsStore.Save();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_farm_and_the_planting_window_draw_their_plots_dog_and_rows_in_the_real_window()
+    {
+        Assert.True(Font.Default.HasGlyph('棉'), "no CJK font on this machine: " + Font.Default.Name);
+        string farmShot = Path.Combine(folder, "farm.png");
+        string plantShot = Path.Combine(folder, "plant.png");
+        var boxes = new Dictionary<string, RectF>();
+        var texts = new Dictionary<string, string>();
+        int frames = 0;
+
+        using (DesktopApp app = DesktopApp.Start(new ClientSettings { SocialOpenId = OpenId }, EditorAssetLoader.FindSourceFolder))
+        using (var window = new RaylibGraphics())
+        {
+            GameServer server = app.Stack.Server!;
+            server.Farm.SetPlot(OpenId, 0, EMSeed.Cotton, 3, 2 * 3600);
+            server.Farm.SetPlot(OpenId, 4, EMSeed.Trees, 3, 0);
+            server.Farm.SetPlot(OpenId, 5, EMSeed.Iron, 12, 4 * 3600);
+
+            using var host = new RaylibHost(window) { ClearColor = DesktopApp.Background };
+            UiCanvas canvas = DesktopApp.CreateScene().GetComponent<UiCanvas>()!;
+            using var ui = new UiHost(window, window);
+            int shownFor = 0;
+            int stage = 0;
+            World.Draw = () =>
+            {
+                ui.Draw();
+                SceneObject? login = WindowManager.Ins.GetWindow(UIType.Login);
+                if (stage == 0 && login is not null && NetWorkManager.Ins.IsConnected)
+                {
+                    login.Transform.FindChild("Agree/F_protocol")!.SceneObject.GetComponent<UiToggle>()!.IsOn = true;
+                    login.Transform.FindChild("Buttons/F_wxBtn")!.SceneObject.GetComponent<UiButton>()!.Clicked.Invoke();
+                    stage = 1;
+                    return;
+                }
+
+                Farms? farm = WindowManager.Ins.GetWindow(UIType.Farms)?.GetComponent<Farms>();
+                if (stage == 1 && farm is not null && farm.soil[4].farm is { State: growthStage.Plant } && ++shownFor >= SettleFrames)
+                {
+                    Box(canvas, boxes, "guard", farm.soil[0].protect!);
+                    Box(canvas, boxes, "bar", farm.soil[0].schedule!.SceneObject);
+                    Box(canvas, boxes, "countdown", farm.soil[5].countDown!.SceneObject);
+                    Box(canvas, boxes, "ripe", farm.soil[4].flicker!.SceneObject);
+                    Box(canvas, boxes, "dog", farm.DogDragonList[0]);
+                    Box(canvas, boxes, "plain", farm.soil[5].SceneObject);
+                    texts["countdown"] = farm.soil[5].countDown!.Text;
+                    texts["dogTime"] = farm.dogTime!.Text;
+                    Assert.True(window.SaveScreenshot(farmShot));
+                    WindowManager.Ins.ShowWindow<PlantView>(UIType.Plant, 7);
+                    stage = 2;
+                    shownFor = 0;
+                    return;
+                }
+
+                if (stage == 2 && WindowManager.Ins.GetWindow(UIType.Plant)?.GetComponent<PlantView>() is { seedData: not null } plant && ++shownFor >= SettleFrames)
+                {
+                    SeedItem first = plant.seed!.GetComponentsInChildren<SeedItem>()[0];
+                    Box(canvas, boxes, "rowName", first._name!.SceneObject);
+                    Box(canvas, boxes, "threeHours", plant.threeHours!.SceneObject);
+                    Box(canvas, boxes, "threeLabel", plant.threeHours.SceneObject.Transform.FindChild("Label")!.SceneObject);
+                    texts["rowName"] = first._name.Text;
+                    Assert.True(window.SaveScreenshot(plantShot));
+                    World.Quit();
+                }
+            };
+
+            while (frames < FrameLimit && host.RunFrame())
+            {
+                frames++;
+            }
+        }
+
+        Assert.True(File.Exists(plantShot), "the planting window was not reached in " + frames + " frames");
+        Texture farm = Texture.Decode(File.ReadAllBytes(farmShot))!;
+        Assert.True(Share(farm, boxes["guard"], GuardBlue) > 0.2f, "guard marker");
+        Assert.True(Share(farm, boxes["bar"], BarGreen) > 0.05f, "progress bar");
+        Assert.True(Share(farm, boxes["ripe"], RipeOrange) > 0.2f, "ripe marker");
+        Assert.True(Share(farm, boxes["dog"], DogFur) > 0.03f, "dog figure");
+        Assert.Equal(0f, Share(farm, boxes["plain"], GuardBlue));
+        Assert.StartsWith("03:59:", texts["countdown"], StringComparison.Ordinal);
+        Assert.True(Share(farm, boxes["countdown"], Cream) is > 0.02f and < 0.6f, "countdown text");
+        Assert.Equal("2天23时", texts["dogTime"]);
+
+        Texture plant = Texture.Decode(File.ReadAllBytes(plantShot))!;
+        Assert.Equal("棉种子", texts["rowName"]);
+        Assert.True(Share(plant, boxes["rowName"], Ink) is > 0.02f and < 0.6f, "row name");
+        Assert.True(Share(plant, boxes["threeHours"], RipeOrange) > 0.3f, "the 3-hour toggle on");
+        Assert.True(Share(plant, boxes["threeLabel"], Ink) is > 0.02f and < 0.6f, "3小时");
+    }
+
+    private static void Box(UiCanvas canvas, Dictionary<string, RectF> boxes, string key, SceneObject target)
+    {
+        Vector3[] corners = target.GetComponent<UiRect>()!.WorldCorners;
+        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
+        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
+        boxes[key] = new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    private static float Share(Texture t, RectF box, Color colour)
+    {
+        int near = 0;
+        int all = 0;
+        byte[] p = t.Pixels!;
+        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
+        {
+            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
+            {
+                int i = ((y * t.Width) + x) * 4;
+                near += Math.Abs(p[i] - colour.R) <= InkTolerance && Math.Abs(p[i + 1] - colour.G) <= InkTolerance && Math.Abs(p[i + 2] - colour.B) <= InkTolerance ? 1 : 0;
+                all++;
+            }
+        }
+
+        return all == 0 ? 0 : near / (float)all;
+    }
+}
