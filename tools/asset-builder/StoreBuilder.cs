@@ -87,6 +87,9 @@ public static class StoreBuilder
         List<SourceFile> files = SourceTree.Read(source, problems, []);
         var sprites = new SourceSprites();
         AssetChecks.Pictures(files, sprites, problems);
+
+        // Templates name figures as well as pictures.
+        AssetChecks.Figures(files, sprites, problems);
         Dictionary<SourceFile, byte[]> changed = AssetChecks.Formatted(files, sprites, problems);
         if (problems.Count > 0)
         {

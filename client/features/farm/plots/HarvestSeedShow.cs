@@ -23,6 +23,9 @@ public sealed class HarvestSeedShow : WindowBase
     // One glow pulse at a time: the next may begin only when this one has ended.
     private Tween? pulse;
 
+    /// <summary>Glow pulses begun so far.</summary>
+    internal int Pulses { get; private set; }
+
     /// <summary>The fly-out sprite of a kind; null for a value that is no kind.</summary>
     public static string? SpriteOf(EMSeed kind) => kind switch
     {
@@ -71,6 +74,7 @@ public sealed class HarvestSeedShow : WindowBase
         }
 
         time = 0;
+        Pulses++;
         Transform glow = bg.Transform;
         pulse = glow.TweenScale(1.5f, 0.3f).OnComplete(() => pulse = glow.TweenScale(1f, 0.3f));
     }

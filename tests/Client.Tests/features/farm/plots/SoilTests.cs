@@ -156,8 +156,11 @@ public sealed class SoilTests : IDisposable
         HarvestSeedShow fly = Assert.Single(farm.Window!.flyLayer!.SceneObject.GetComponentsInChildren<HarvestSeedShow>());
         Assert.Equal(FarmRig.LoadedName(sprite), FarmRig.SpriteName(fly.seed));
 
-        // The glow pulses one at a time while the fly-out lives: never more than one scale tween on it.
-        farm.Net.Host.Advance(1.9, 0.05);
+        // The glow pulses one at a time, 0.6 s each, the count starting over as one begins: two in the
+        // fly-out's 1.8 s (from 0.75 s and 1.5 s), not one a frame.
+        farm.Net.Host.Advance(1.75, 0.05);
+        Assert.Equal(2, fly.Pulses);
+        farm.Net.Host.Advance(0.15, 0.05);
         Assert.Empty(farm.Window.flyLayer.SceneObject.GetComponentsInChildren<HarvestSeedShow>(includeInactive: true));
     }
 
