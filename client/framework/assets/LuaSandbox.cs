@@ -42,28 +42,25 @@ public sealed class LuaSandbox : IDisposable
     /// <summary>Instructions a call into the scripts may run (a patch does a few thousand).</summary>
     public const long DefaultInstructionBudget = 20_000_000;
 
+    /// <summary>Memory the scripts may hold at once (a patch holds a few kilobytes).</summary>
+    public const long DefaultMemoryLimit = 64L * 1024 * 1024;
+
     // Runs once in the interpreter's own globals, which scripts never see, with the host's entry points as
     // arguments; gives back the handle metatable, the runner and the caller. Every access to a handle goes
     // through the host; a failure comes back as (false, text) and is raised here, in Lua, so that no error
     // ever unwinds through the host's own frames.
     private const string SetupChunk = """
-        local c_index, c_newindex, c_invoke, c_new, c_release, c_eq, c_name, step = ...
+        local c_index, c_newindex, c_invoke, c_new, c_release, c_eq, c_name, c_tick, c_stopped, step = ...
         local pack, unpack = table.pack, table.unpack
         local error, type, tostring, pcall, xpcall, pairs, ipairs, load, getmetatable, setmetatable, rawget =
           error, type, tostring, pcall, xpcall, pairs, ipairs, load, getmetatable, setmetatable, rawget
         local sethook = debug.sethook
         local co_create, co_resume, co_close, co_status = coroutine.create, coroutine.resume, coroutine.close, coroutine.status
         local STOP = 'script stopped: instruction budget spent'
-        local left, depth, stopped = 0, 0, false
 
+        -- The host keeps the budget (what script code allocates counts too) and says when it is spent.
         local function hook()
-          if depth > 0 then
-            left = left - step
-            if left < 0 then
-              stopped = true
-              error(STOP, 0)
-            end
-          end
+          if c_tick() then error(STOP, 0) end
         end
         sethook(hook, '', step)
 
@@ -97,7 +94,7 @@ public sealed class LuaSandbox : IDisposable
           __metatable = false,
         }
 
-        local function again() if stopped then error(STOP, 0) end end
+        local function again() if c_stopped() then error(STOP, 0) end end
         local function guarded(ok, ...) again() return ok, ... end
 
         local sandbox = {}
@@ -155,20 +152,16 @@ public sealed class LuaSandbox : IDisposable
           return '(a ' .. type(e) .. ' was raised)'
         end
 
-        local function enter(budget, f, ...)
-          if depth == 0 then left, stopped = budget, false end
-          depth = depth + 1
+        local function enter(f, ...)
           local r = pack(pcall(f, ...))
-          if not r[1] then r[2] = text(r[2]) end
-          depth = depth - 1
           if r[1] then return true, unpack(r, 2, r.n) end
-          return false, r[2], stopped
+          return false, text(r[2])
         end
 
-        local function run(budget, code, name)
+        local function run(code, name)
           local f, err = load(code, name, 't', sandbox)
-          if f == nil then return false, err, false end
-          return enter(budget, f)
+          if f == nil then return false, err end
+          return enter(f)
         end
 
         local function global(name, v) sandbox[name] = v end
@@ -189,6 +182,9 @@ public sealed class LuaSandbox : IDisposable
     private readonly KeraLua.LuaFunction releaseEntry;
     private readonly KeraLua.LuaFunction equalsEntry;
     private readonly KeraLua.LuaFunction nameEntry;
+    private readonly KeraLua.LuaFunction tickEntry;
+    private readonly KeraLua.LuaFunction stoppedEntry;
+    private readonly LuaAlloc allocator;
 
     private readonly int metaRef;
     private readonly int runRef;
@@ -204,13 +200,26 @@ public sealed class LuaSandbox : IDisposable
     private int nextHandle;
     private bool disposed;
 
+    // Bytes the interpreter holds, and whether the limit applies now: while script code runs, not while
+    // the host pushes its own values (a refusal there would unwind through the host's frames).
+    private long memoryUsed;
+    private bool limitOn;
+
+    // The budget of the outermost call under way: instructions left, whether it is spent, how deep calls nest.
+    private long left;
+    private bool stopped;
+    private int depth;
+
     /// <summary>Creates the interpreter; scripts reach what <paramref name="list"/> names.</summary>
-    public LuaSandbox(ScriptAllowList list, long instructionBudget = DefaultInstructionBudget)
+    public LuaSandbox(ScriptAllowList list, long instructionBudget = DefaultInstructionBudget, long memoryLimit = DefaultMemoryLimit)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentOutOfRangeException.ThrowIfLessThan(instructionBudget, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(memoryLimit, 1024 * 1024);
         this.list = list;
         InstructionBudget = instructionBudget;
+        MemoryLimit = memoryLimit;
+        allocator = Allocate;
         indexEntry = Index;
         newIndexEntry = NewIndex;
         invokeEntry = Invoke;
@@ -218,21 +227,25 @@ public sealed class LuaSandbox : IDisposable
         releaseEntry = Release;
         equalsEntry = EqualsEntry;
         nameEntry = Name;
-        lua = new LuaState(true) { Encoding = new UTF8Encoding(false) };
+        tickEntry = Tick;
+        stoppedEntry = Stopped;
+        lua = new LuaState(allocator, IntPtr.Zero) { Encoding = new UTF8Encoding(false) };
         try
         {
+            lua.OpenLibs();
             if (lua.LoadString(SetupChunk, "sandbox") != LuaStatus.OK)
             {
                 throw new InvalidOperationException("sandbox set-up does not load: " + lua.ToString(-1, false));
             }
 
-            foreach (KeraLua.LuaFunction f in new[] { indexEntry, newIndexEntry, invokeEntry, newEntry, releaseEntry, equalsEntry, nameEntry })
+            KeraLua.LuaFunction[] entries = [indexEntry, newIndexEntry, invokeEntry, newEntry, releaseEntry, equalsEntry, nameEntry, tickEntry, stoppedEntry];
+            foreach (KeraLua.LuaFunction f in entries)
             {
                 lua.PushCFunction(f);
             }
 
             lua.PushInteger(HookStep);
-            if (lua.PCall(8, 4, 0) != LuaStatus.OK)
+            if (lua.PCall(entries.Length + 1, 4, 0) != LuaStatus.OK)
             {
                 throw new InvalidOperationException("sandbox set-up failed: " + lua.ToString(-1, false));
             }
@@ -269,6 +282,8 @@ public sealed class LuaSandbox : IDisposable
 
     public long InstructionBudget { get; set; }
 
+    public long MemoryLimit { get; }
+
     public bool IsDisposed => disposed;
 
     /// <summary>Runs <paramref name="code"/> as one chunk named <paramref name="chunkName"/>; a syntax or run-time error throws.</summary>
@@ -282,10 +297,9 @@ public sealed class LuaSandbox : IDisposable
         try
         {
             l.RawGetInteger(LuaRegistry.Index, runRef);
-            l.PushInteger(InstructionBudget);
             l.PushString(code);
             l.PushString(chunkName);
-            Finish(l, top, l.PCall(3, LuaMultiReturn, 0));
+            Finish(l, top, Protected(l, 2));
         }
         finally
         {
@@ -322,14 +336,13 @@ public sealed class LuaSandbox : IDisposable
             }
 
             l.RawGetInteger(LuaRegistry.Index, enterRef);
-            l.PushInteger(InstructionBudget);
             l.RawGetInteger(LuaRegistry.Index, function.Reference);
             foreach (object? a in args)
             {
                 Push(l, a);
             }
 
-            Finish(l, top, l.PCall(args.Length + 2, LuaMultiReturn, 0));
+            Finish(l, top, Protected(l, args.Length + 1));
             int count = l.GetTop() - top - 1;
             var results = new object?[count];
             for (int i = 0; i < count; i++)
@@ -347,23 +360,122 @@ public sealed class LuaSandbox : IDisposable
 
     private const int LuaMultiReturn = -1;
 
-    // After a call of run or enter: (true, results...) stays on the stack above top+1; (false, text, stopped) throws.
-    private void Finish(LuaState l, int top, LuaStatus status)
+    // What the interpreter raises when an allocation is refused, and what a spent budget becomes.
+    private const string OutOfMemory = "not enough memory";
+    private const string StopMessage = "script stopped: instruction budget spent";
+
+    // Bytes script code may allocate for the price of one instruction.
+    private const int BytesPerInstruction = 16;
+
+    private LuaStatus Protected(LuaState l, int arguments)
     {
-        if (status != LuaStatus.OK)
+        if (depth == 0)
         {
-            throw new LuaScriptException(l.ToString(-1, false) ?? "script failed");
+            left = InstructionBudget;
+            stopped = false;
         }
 
-        if (l.ToBoolean(top + 1))
+        bool was = limitOn;
+        limitOn = true;
+        depth++;
+        try
+        {
+            return l.PCall(arguments, LuaMultiReturn, 0);
+        }
+        finally
+        {
+            depth--;
+            limitOn = was;
+        }
+    }
+
+    // The count hook: another step of instructions spent; true when the budget is.
+    private int Tick(IntPtr state)
+    {
+        if (depth > 0)
+        {
+            left -= HookStep;
+            stopped |= left < 0;
+        }
+
+        LuaState.FromIntPtr(state).PushBoolean(depth > 0 && stopped);
+        return 1;
+    }
+
+    private int Stopped(IntPtr state)
+    {
+        LuaState.FromIntPtr(state).PushBoolean(depth > 0 && stopped);
+        return 1;
+    }
+
+    // The interpreter's allocator: the C library's, with a limit on what script code makes it hold. A
+    // refused allocation is a Lua memory error, which the script (or the host) catches like any error.
+    private IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr osize, UIntPtr nsize)
+    {
+        long old = ptr == IntPtr.Zero ? 0 : (long)osize;
+        long size = (long)nsize;
+        if (size == 0)
+        {
+            if (ptr != IntPtr.Zero)
+            {
+                Marshal.FreeHGlobal(ptr);
+                memoryUsed -= old;
+            }
+
+            return IntPtr.Zero;
+        }
+
+        if (limitOn && size > old)
+        {
+            left -= (size - old) / BytesPerInstruction;
+            stopped |= left < 0;
+            if (stopped || memoryUsed - old + size > MemoryLimit)
+            {
+                return IntPtr.Zero;
+            }
+        }
+
+        try
+        {
+            IntPtr p = ptr == IntPtr.Zero ? Marshal.AllocHGlobal((nint)size) : Marshal.ReAllocHGlobal(ptr, (nint)size);
+            memoryUsed += size - old;
+            return p;
+        }
+        catch (OutOfMemoryException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
+    // After a call of run or enter: (true, results...) stays on the stack above top+1; (false, text) throws.
+    private void Finish(LuaState l, int top, LuaStatus status)
+    {
+        string? message = status != LuaStatus.OK ? l.ToString(-1, false) ?? "script failed"
+            : l.ToBoolean(top + 1) ? null
+            : l.ToString(top + 2, false) ?? "script failed";
+        if (message is null)
         {
             return;
         }
 
-        string message = l.ToString(top + 2, false) ?? "script failed";
-        if (l.ToBoolean(top + 3))
+        if (message == OutOfMemory || stopped)
         {
-            EngineLog.Error("Lua script stopped after " + InstructionBudget.ToString(CultureInfo.InvariantCulture) + " instructions: it did not return");
+            // What the failed script left behind is garbage now; give it back before anything else runs.
+            l.GarbageCollector(LuaGC.Collect, 0);
+        }
+
+        if (stopped)
+        {
+            if (depth == 0)
+            {
+                EngineLog.Error("Lua script stopped after " + InstructionBudget.ToString(CultureInfo.InvariantCulture) + " instructions: it did not return");
+            }
+
+            message = StopMessage;
+        }
+        else if (message == OutOfMemory)
+        {
+            EngineLog.Error("Lua script stopped: it needed more than " + MemoryLimit.ToString(CultureInfo.InvariantCulture) + " bytes");
         }
 
         throw new LuaScriptException(message);
@@ -538,6 +650,8 @@ public sealed class LuaSandbox : IDisposable
     // Runs an entry point: whatever it throws becomes (false, text) for the Lua side to raise.
     private int Guard(IntPtr state, Func<LuaState, int> body)
     {
+        bool was = limitOn;
+        limitOn = false;
         try
         {
             LuaState l = LuaState.FromIntPtr(state);
@@ -560,6 +674,10 @@ public sealed class LuaSandbox : IDisposable
             {
                 return 0;
             }
+        }
+        finally
+        {
+            limitOn = was;
         }
     }
 

@@ -19,6 +19,9 @@ public sealed class VelkManager : HeskSingleton<VelkManager>
     /// <summary>Instructions one call into the scripts may run before it is stopped (the start script counts as one call).</summary>
     public static long InstructionBudget { get; set; } = LuaSandbox.DefaultInstructionBudget;
 
+    /// <summary>Memory the scripts may hold at once; an allocation past it is a Lua error.</summary>
+    public static long MemoryLimit { get; set; } = LuaSandbox.DefaultMemoryLimit;
+
     private static readonly UTF8Encoding Utf8 = new(false);
 
     // Taken at Init: at quit the managers' instances are already cleared when this one is disabled.
@@ -36,7 +39,7 @@ public sealed class VelkManager : HeskSingleton<VelkManager>
         assets = AssetManager.Ins;
         try
         {
-            luaEnv = new LuaSandbox(ScriptReach.Hooks, InstructionBudget);
+            luaEnv = new LuaSandbox(ScriptReach.Hooks, InstructionBudget, MemoryLimit);
         }
         catch (Exception e)
         {

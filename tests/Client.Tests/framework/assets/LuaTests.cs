@@ -272,6 +272,9 @@ public sealed class LuaTests : IDisposable
     [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
     [InlineData("string.gsub(string.rep('a', 100), '.', function() while true do end end)")]
     [InlineData("load('while true do end')()")]
+    [InlineData("while true do local s = string.rep('x', 1 << 20) end")]
+    [InlineData("local big = string.rep('x', 1 << 22) while true do local c = big .. 'a' end")]
+    [InlineData("while true do pcall(string.rep, 'x', 1 << 20) end")]
     public void A_script_that_never_returns_is_stopped_at_its_budget_and_the_next_call_works(string code)
     {
         using LuaSandbox lua = Sandbox(budget: 200_000);
@@ -422,5 +425,41 @@ public sealed class LuaTests : IDisposable
         EventManager.Ins.SendCMsg(CMsgKey.UpdateActiveValue, 12);
         Assert.Equal("active 12", power.Text);
         Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("return #string.rep('x', 1 << 30)")]
+    [InlineData("local s = 'x' while true do s = s .. s end")]
+    [InlineData("local t = {} while true do t[#t + 1] = string.rep('x', 1 << 20) .. #t end")]
+    [InlineData("local t = {} for i = 1, math.maxinteger do t[i] = i end")]
+    [InlineData("local t = {} while true do pcall(function() t[#t + 1] = string.rep('y', 1 << 20) .. #t end) end")]
+    public void A_script_that_takes_too_much_memory_gets_a_Lua_error_and_the_memory_back(string code)
+    {
+        using var lua = new LuaSandbox(ScriptReach.Hooks, instructionBudget: 50_000_000, memoryLimit: 16L * 1024 * 1024);
+
+        LuaScriptException e = Assert.Throws<LuaScriptException>(() => lua.Run(code, "chunk"));
+
+        Assert.True(e.Message.Contains("not enough memory", StringComparison.Ordinal) || e.Message.Contains("instruction budget", StringComparison.Ordinal), e.Message);
+        Assert.Contains(Errors, l => l.StartsWith("Lua script stopped", StringComparison.Ordinal));
+
+        // What the script held is free again: the same amount once more is fine.
+        lua.Run("local s = string.rep('z', 2 * 1024 * 1024) assert(#s == 2 * 1024 * 1024)", "again");
+        Assert.Equal("after", Probe(lua, "return 'after'", new SceneObject("window")));
+    }
+
+    // One instruction can copy megabytes: what script code allocates is charged to its budget, so such a
+    // loop is stopped after a few rounds, not after as many as plain instructions would allow.
+    [Theory]
+    [InlineData("local s = string.rep('x', 1 << 20)")]
+    [InlineData("local s = big .. 'a'")]
+    [InlineData("local s = table.concat({ big, big })")]
+    public void What_script_code_allocates_counts_toward_its_budget(string body)
+    {
+        using LuaSandbox lua = Sandbox(budget: 2_000_000);
+
+        Assert.Throws<LuaScriptException>(() => lua.Run("rounds = 0 big = string.rep('y', 1 << 20) while true do rounds = rounds + 1 " + body + " end", "chunk"));
+
+        object? rounds = Probe(lua, "return rounds", new SceneObject("window"));
+        Assert.InRange(Convert.ToInt64(rounds, System.Globalization.CultureInfo.InvariantCulture), 1, 100);
     }
 }
