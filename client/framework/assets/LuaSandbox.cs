@@ -171,6 +171,10 @@ public sealed class LuaSandbox : IDisposable
 
     private static readonly ConcurrentDictionary<Type, Func<ScriptFunction, Delegate>> DelegateMakers = new();
 
+    // Interpreters not yet released. The interpreter calls back into this object (its allocator, its
+    // entry points) until it is closed, so neither may be collected before: one never released stays.
+    private static readonly ConcurrentDictionary<LuaSandbox, byte> Open = new();
+
     private readonly ScriptAllowList list;
     private readonly LuaState lua;
 
@@ -269,6 +273,7 @@ public sealed class LuaSandbox : IDisposable
             }
 
             lua.Pop(1);
+            Open.TryAdd(this, 0);
         }
         catch
         {
@@ -320,6 +325,7 @@ public sealed class LuaSandbox : IDisposable
         functions.Clear();
         lua.Dispose();
         handles.Clear();
+        Open.TryRemove(this, out _);
     }
 
     /// <summary>Calls a script function with <paramref name="args"/>; its results, or a <see cref="LuaScriptException"/>.</summary>
