@@ -35,7 +35,8 @@ public sealed class LuaScriptException : Exception
 /// writing or calling anything on them goes through this class, which looks each name up in the list and
 /// refuses (with a log line and a Lua error) whatever is not on it. No call into the client can throw out
 /// of the interpreter: every failure comes back to the script as a Lua error it can catch. Each call into
-/// the scripts from the client gets an instruction budget; a script that spends it is stopped.
+/// the scripts from the client gets an instruction budget (what script code allocates counts too) and the
+/// interpreter a memory limit; a script that spends either is stopped with a Lua error.
 /// </summary>
 public sealed class LuaSandbox : IDisposable
 {
