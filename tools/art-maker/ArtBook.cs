@@ -30,6 +30,7 @@ public static class ArtBook
         .. WindowArt.Pieces(),
         .. FarmArt.Pieces(),
         .. MainArt.Pieces(),
+        .. StoreArt.Pieces(),
     ];
 
     /// <summary>The pictures of the stand-in storage host, named by their request paths there.</summary>
