@@ -308,6 +308,11 @@ public sealed class MainViewTests : IDisposable
                 Assert.False(view.isShow);
                 Assert.False(Shown("F_function"));
                 break;
+            case "F_warehouseBtn":
+                // Windows that have landed open over the screen, which stays up.
+                Assert.NotNull(WindowManager.Ins.GetWindow(window!));
+                Assert.NotNull(WindowManager.Ins.GetWindow(UIType.Main));
+                break;
             default:
                 // Windows later features bring: asked for, the failure logged, the screen still up.
                 Assert.NotNull(window);
