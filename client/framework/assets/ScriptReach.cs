@@ -66,6 +66,22 @@ public static class ScriptReach
             nameof(MainView.PlayBgMusic), nameof(MainView.PushMessages), nameof(MainView.LookMessage), nameof(MainView.PushPower),
             nameof(MainView.PushContribution), nameof(MainView.PushExpertLevel), nameof(MainView.GetAds), nameof(MainView.GetAdRemain))
 
+        // The shop: its widgets, its own operations, the window base's init and destroy for a replacement
+        // of its own, and the offer rows a replacement of the row building sets up.
+        .Class<ShoppingView>(
+            nameof(ShoppingView.panel), nameof(ShoppingView.integral), nameof(ShoppingView.close), nameof(ShoppingView.item),
+            nameof(ShoppingView.shopGroup), nameof(ShoppingView.shopDogGroup), nameof(ShoppingView.dogItem), nameof(ShoppingView.seed),
+            nameof(ShoppingView.dog), nameof(ShoppingView.scStore), nameof(ShoppingView.seedTog), nameof(ShoppingView.dogTog),
+            nameof(ShoppingView.BaseInit), nameof(ShoppingView.BaseOnDestroyed), nameof(ShoppingView.initComponent), nameof(ShoppingView.InitData),
+            nameof(ShoppingView.CloneObject), nameof(ShoppingView.GetStoreData))
+        .Enum<EMResType>()
+        .Class<ShopPoingItem>(nameof(ShopPoingItem.Init), nameof(ShopPoingItem.cfResource))
+        .Class<ShopDogItem>(nameof(ShopDogItem.Init), nameof(ShopDogItem.cfResource))
+        .Generic<SceneObject>(nameof(SceneObject.GetComponent), typeof(ShopPoingItem), typeof(ShopDogItem))
+        .Class<QzCfResource>(
+            nameof(QzCfResource.iID), nameof(QzCfResource.iType), nameof(QzCfResource.strName), nameof(QzCfResource.strIcon),
+            nameof(QzCfResource.iBuy), nameof(QzCfResource.iBuy1), nameof(QzCfResource.iBuy2), nameof(QzCfResource.iLevel), nameof(QzCfResource.iStatus))
+
         // Requests, answers and client events of the hooked operations.
         .Class<EventManager>(
             nameof(EventManager.SendCMsg), nameof(EventManager.SendSMsg), nameof(EventManager.AddCListener), nameof(EventManager.AddSListener))
