@@ -76,7 +76,8 @@ public sealed class Font
                 return null;
             }
 
-            return FromBytes(File.ReadAllBytes(path), faceIndex, path);
+            // Mapped, not read: of a collection only the face's own tables and the glyphs drawn are ever touched.
+            return Parse(FontBytes.Map(path), faceIndex, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -87,6 +88,12 @@ public sealed class Font
 
     /// <summary>A font from the bytes of a font file; null and an error log line when they are not one.</summary>
     public static Font? FromBytes(byte[] data, int faceIndex = 0, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Parse(FontBytes.Of(data), faceIndex, name);
+    }
+
+    private static Font? Parse(FontBytes data, int faceIndex, string? name)
     {
         string what = name ?? "font data";
         try

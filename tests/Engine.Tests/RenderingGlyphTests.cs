@@ -123,6 +123,76 @@ public sealed class RenderingGlyphTests
         Assert.Contains(log.Of(LogType.Error), m => m.Contains(name, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_font_file_gives_the_face_asked_of_a_collection_and_refuses_one_it_lacks()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "obrinax-collection-" + Guid.NewGuid().ToString("N") + ".ttc");
+        File.WriteAllBytes(path, Collection(RenderingTestFont.Build(), RenderingTestFont.Build(damageSquare: true)));
+        try
+        {
+            using var log = new LogCapture();
+            Font whole = Font.Load(path, 0)!;
+            Font damaged = Font.Load(path, 1)!;
+
+            Assert.True(whole.TryGetGlyphImage('A', Size, out GlyphImage a));
+            Assert.Equal((64f, 112f), (a.Width, a.Height));
+            Assert.Equal(255, Alpha(a, 32, 56));
+            Assert.Empty(log.Of(LogType.Error));
+
+            // The second face's square is the damaged one: it shows as a box, as its own face says.
+            Assert.True(damaged.TryGetGlyphImage('A', Size, out GlyphImage box));
+            Assert.NotEqual((a.Width, a.Height), (box.Width, box.Height));
+            Assert.Single(log.Of(LogType.Error), m => m.Contains("damaged", StringComparison.Ordinal));
+
+            Assert.Null(Font.Load(path, 2));
+            Assert.Contains(log.Of(LogType.Error), m => m.Contains("face 2 asked of a collection of 2", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    // A collection of whole fonts, each face's table offsets moved to where its font now lies.
+    private static byte[] Collection(params byte[][] faces)
+    {
+        int at = 12 + (4 * faces.Length);
+        var file = new List<byte>();
+        file.AddRange("ttcf"u8.ToArray());
+        file.AddRange(new byte[] { 0, 1, 0, 0 });
+        file.AddRange(BigEndian((uint)faces.Length));
+        var starts = new List<int>();
+        foreach (byte[] face in faces)
+        {
+            starts.Add(at);
+            file.AddRange(BigEndian((uint)at));
+            at += (face.Length + 3) & ~3;
+        }
+
+        for (int f = 0; f < faces.Length; f++)
+        {
+            byte[] face = (byte[])faces[f].Clone();
+            int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+            for (int i = 0; i < tables; i++)
+            {
+                Span<byte> offset = face.AsSpan(12 + (16 * i) + 8, 4);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(offset, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(offset) + (uint)starts[f]);
+            }
+
+            file.AddRange(face);
+            file.AddRange(new byte[((face.Length + 3) & ~3) - face.Length]);
+        }
+
+        return [.. file];
+    }
+
+    private static byte[] BigEndian(uint value)
+    {
+        byte[] b = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b, value);
+        return b;
+    }
+
     private static int Alpha(GlyphImage g, int x, int y)
     {
         int px = (int)g.Source.X + x;

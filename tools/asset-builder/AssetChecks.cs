@@ -48,9 +48,15 @@ internal static class AssetChecks
     public static Dictionary<SourceFile, Texture> Pictures(IReadOnlyList<SourceFile> files, SourceSprites sprites, List<string> problems)
     {
         var decoded = new Dictionary<SourceFile, Texture>();
-        foreach (SourceFile f in files.Where(f => PictureExtensions.Contains(f.Extension)))
+
+        // Decoded side by side (the bulk of a build), then taken in the files' order.
+        SourceFile[] pictures = [.. files.Where(f => PictureExtensions.Contains(f.Extension))];
+        var textures = new Texture?[pictures.Length];
+        Parallel.For(0, pictures.Length, i => textures[i] = Texture.Decode(pictures[i].Bytes, pictures[i].Entry));
+        for (int i = 0; i < pictures.Length; i++)
         {
-            Texture? texture = Texture.Decode(f.Bytes, f.Entry);
+            SourceFile f = pictures[i];
+            Texture? texture = textures[i];
             if (texture is null)
             {
                 problems.Add(f.Relative + ": not a picture the client can decode (PNG or JPEG, 1 to " + Texture.MaxSide + " pixels a side)");

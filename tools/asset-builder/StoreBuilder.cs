@@ -58,13 +58,17 @@ public static class StoreBuilder
             throw new AssetBuildException(problems);
         }
 
-        var store = new List<StoreFile>();
         var dependencies = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
-        foreach (IGrouping<string, SourceFile> bundle in files.GroupBy(f => f.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
-        {
-            byte[] bytes = BundleWriter.Bundle(bundle.Select(f => new KeyValuePair<string, byte[]>(f.Entry, authored.GetValueOrDefault(f, f.Bytes))));
-            store.Add(new StoreFile("/" + bundle.Key, bytes));
+        IGrouping<string, SourceFile>[] bundles = [.. files.GroupBy(f => f.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal)];
 
+        // Each bundle is packed and digested on its own, side by side; the same bytes as one after another.
+        var packed = new StoreFile[bundles.Length];
+        Parallel.For(0, bundles.Length, i => packed[i] = new StoreFile(
+            "/" + bundles[i].Key,
+            BundleWriter.Bundle(bundles[i].Select(f => new KeyValuePair<string, byte[]>(f.Entry, authored.GetValueOrDefault(f, f.Bytes))))));
+        var store = new List<StoreFile>(packed);
+        foreach (IGrouping<string, SourceFile> bundle in bundles)
+        {
             // A template's sprites load through their own path, so no bundle needs another opened first.
             dependencies[bundle.Key] = [];
         }

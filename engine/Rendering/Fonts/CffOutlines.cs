@@ -6,12 +6,12 @@ namespace Obrinax.Engine.Rendering.Fonts;
 /// <summary>An INDEX of a CFF table: a counted list of byte ranges.</summary>
 internal readonly struct CffIndex
 {
-    private readonly byte[] data;
+    private readonly FontBytes data;
     private readonly int offSize;
     private readonly int offsets;
     private readonly int dataBase;
 
-    private CffIndex(byte[] data, int count, int offSize, int offsets, int dataBase, int end)
+    private CffIndex(FontBytes data, int count, int offSize, int offsets, int dataBase, int end)
     {
         this.data = data;
         Count = count;
@@ -26,7 +26,7 @@ internal readonly struct CffIndex
     /// <summary>Position just past the INDEX.</summary>
     public int End { get; }
 
-    public static CffIndex Read(byte[] data, int at)
+    public static CffIndex Read(FontBytes data, int at)
     {
         int count = BigEndian.U16(data, at);
         if (count == 0)
@@ -92,13 +92,13 @@ internal sealed class CffOutlines
     private const int OpFdArray = 1236;
     private const int OpFdSelect = 1237;
 
-    private readonly byte[] data;
+    private readonly FontBytes data;
     private readonly CffIndex charStrings;
     private readonly CffIndex globalSubrs;
     private readonly CffIndex[] localSubrs;
     private readonly int fdSelect = -1;
 
-    public CffOutlines(byte[] data, int offset, int length)
+    public CffOutlines(FontBytes data, int offset, int length)
     {
         this.data = data;
         BigEndian.Check(data, offset, Math.Min(length, 4));
@@ -139,7 +139,7 @@ internal sealed class CffOutlines
         new Type2Interpreter(data, globalSubrs, localSubrs[FontDictionary(glyph)], sink).Run(start, length);
     }
 
-    internal static Dictionary<int, double[]> ParseDict(byte[] d, int start, int length)
+    internal static Dictionary<int, double[]> ParseDict(FontBytes d, int start, int length)
     {
         var result = new Dictionary<int, double[]>();
         var operands = new List<double>();
@@ -205,7 +205,7 @@ internal sealed class CffOutlines
         return result;
     }
 
-    private static int ReadReal(byte[] d, int p, out double value)
+    private static int ReadReal(FontBytes d, int p, out double value)
     {
         var sb = new StringBuilder();
         while (true)

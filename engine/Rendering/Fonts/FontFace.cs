@@ -11,7 +11,7 @@ internal sealed class FontFace
     private const uint TagOtto = 0x4F54544F; // "OTTO"
     private const uint TagTrue = 0x74727565; // "true"
 
-    private readonly byte[] data;
+    private readonly FontBytes data;
     private readonly Dictionary<string, (int Offset, int Length)> tables = new(StringComparer.Ordinal);
     private readonly CharacterMap cmap;
     private readonly int hmtx;
@@ -19,7 +19,7 @@ internal sealed class FontFace
     private readonly GlyfOutlines? glyf;
     private readonly CffOutlines? cff;
 
-    private FontFace(byte[] data, int faceOffset)
+    private FontFace(FontBytes data, int faceOffset)
     {
         this.data = data;
         uint version = BigEndian.U32(data, faceOffset);
@@ -32,7 +32,7 @@ internal sealed class FontFace
         for (int i = 0; i < count; i++)
         {
             int rec = faceOffset + 12 + (16 * i);
-            string tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            string tag = BigEndian.Tag(data, rec);
             int offset = BigEndian.Offset(data, rec + 8);
             int length = (int)Math.Min(BigEndian.U32(data, rec + 12), (uint)(data.Length - offset));
             tables[tag] = (offset, length);
@@ -90,7 +90,7 @@ internal sealed class FontFace
     private int NumberOfHMetrics { get; }
 
     /// <summary>Reads face <paramref name="faceIndex"/> of a font file or collection.</summary>
-    public static FontFace Parse(byte[] data, int faceIndex)
+    public static FontFace Parse(FontBytes data, int faceIndex)
     {
         ArgumentNullException.ThrowIfNull(data);
         int offset = 0;
@@ -153,12 +153,12 @@ internal sealed class FontFace
 /// <summary>The code point to glyph map: a format 12 subtable when the font has one, else format 4.</summary>
 internal sealed class CharacterMap
 {
-    private readonly byte[] data;
+    private readonly FontBytes data;
     private readonly int subtable;
     private readonly int format;
     private readonly int glyphCount;
 
-    public CharacterMap(byte[] data, int cmap, int glyphCount)
+    public CharacterMap(FontBytes data, int cmap, int glyphCount)
     {
         this.data = data;
         this.glyphCount = glyphCount;

@@ -1,7 +1,7 @@
 namespace Obrinax.Engine.Rendering.Fonts;
 
 /// <summary>Quadratic outlines of the "glyf" table, simple and composite glyphs.</summary>
-internal sealed class GlyfOutlines(byte[] data, int glyf, int glyfLength, int loca, int locaLength, bool longOffsets, int glyphCount)
+internal sealed class GlyfOutlines(FontBytes data, int glyf, int glyfLength, int loca, int locaLength, bool longOffsets, int glyphCount)
 {
     private const int MaxDepth = 8;
 

@@ -1,7 +1,7 @@
 namespace Obrinax.Engine.Rendering.Fonts;
 
 /// <summary>Runs one Type 2 charstring, sending its outline to a sink. Hints are skipped; arithmetic operators are not supported.</summary>
-internal sealed class Type2Interpreter(byte[] data, CffIndex globalSubrs, CffIndex localSubrs, IPathSink sink)
+internal sealed class Type2Interpreter(FontBytes data, CffIndex globalSubrs, CffIndex localSubrs, IPathSink sink)
 {
     private const int MaxStack = 48;
     private const int MaxCallDepth = 10;
