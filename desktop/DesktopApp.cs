@@ -102,6 +102,7 @@ public sealed class DesktopApp : IDisposable
     public static int Run(DesktopOptions options, Func<DesktopApp> start, Action? framePresented = null)
     {
         ArgumentNullException.ThrowIfNull(start);
+        StartJitProfile();
         Font.PreloadDefault();
         Task<DesktopApp> starting = Task.Run(start);
         try
@@ -127,6 +128,25 @@ public sealed class DesktopApp : IDisposable
     /// code. <paramref name="framePresented"/> hears of each frame once it is on the screen.
     /// </summary>
     public static int RunWindow(DesktopOptions options, Action? framePresented = null) => RunWindow(options, null, framePresented);
+
+    /// <summary>The file in the data folder that records which code the start-up compiled.</summary>
+    public const string JitProfileName = "startup.jitprofile";
+
+    // The runtime records the methods this start compiles and, at the next start, compiles them on other
+    // cores ahead of their first call. A folder it cannot write only loses the head start.
+    private static void StartJitProfile()
+    {
+        try
+        {
+            Directory.CreateDirectory(AppEnv.PersistentDataPath);
+            System.Runtime.ProfileOptimization.SetProfileRoot(AppEnv.PersistentDataPath);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Log("start-up profile not kept: " + e.Message);
+        }
+    }
 
     // The scene is made once ready has ended (at once without it); a failed start ends the window with its error.
     private static int RunWindow(DesktopOptions options, Task? ready, Action? framePresented)
