@@ -41,7 +41,9 @@ internal sealed class ShopRig : IDisposable
 
     public List<string> Errors => [.. Net.Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Text)];
 
-    public List<string> Exceptions => [.. Net.Log.Entries.Where(e => e.Type == LogType.Exception).Select(e => e.Text)];
+    /// <summary>Exceptions, and the lines of answers whose handling threw.</summary>
+    public List<string> Exceptions =>
+        [.. Net.Log.Entries.Where(e => e.Type == LogType.Exception || (e.Text.StartsWith("处理 ", StringComparison.Ordinal) && e.Text.Contains(" 出错：", StringComparison.Ordinal))).Select(e => e.Text)];
 
     /// <summary>Opens the shop and runs until its store answer is kept and the window has grown in.</summary>
     public ShoppingView Open()

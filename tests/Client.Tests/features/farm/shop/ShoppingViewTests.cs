@@ -144,6 +144,21 @@ public sealed class ShoppingViewTests : IDisposable
     [MemberData(nameof(Balances))]
     public void A_seed_is_ordered_only_when_the_balance_covers_its_price(string gold, bool ordered, bool logged)
     {
+        // Under a culture whose decimal mark is a comma, "49.5" would read as 495.
+        System.Globalization.CultureInfo culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            OrderAtFifty(gold, ordered, logged);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    private void OrderAtFifty(string gold, bool ordered, bool logged)
+    {
         // The iron seed, in sight, at the gold seed's price.
         Row(3).iBuy = 50;
         rig.Open();
