@@ -70,9 +70,13 @@ internal sealed class FeatureRig<TFeature> : IDisposable
         Assert.True(Net.Pump(() => PlayerManager.Ins.user is not null && WindowManager.Ins.GetWindow(UIType.Login) is null), "not signed in");
     }
 
-    /// <summary>Runs until the scene start after the sign-in is over: the farm is up and the loading cover, which takes the clicks meanwhile, is down.</summary>
+    /// <summary>
+    /// Runs until the scene start after the sign-in is over: the farm and the main screen are up (a window
+    /// opened before the main screen would lie beneath it) and the loading cover, which takes the clicks meanwhile, is down.
+    /// </summary>
     public void WaitForScene() =>
-        Assert.True(Net.Pump(() => WindowManager.Ins.GetWindow(UIType.Farms) is not null && Net.Root!.loadingPanel is { IsActive: false }), "the scene did not start");
+        Assert.True(Net.Pump(() => WindowManager.Ins.GetWindow(UIType.Farms) is not null && WindowManager.Ins.GetWindow(UIType.Main) is not null
+            && Net.Root!.loadingPanel is { IsActive: false }), "the scene did not start");
 
     public void Dispose()
     {
