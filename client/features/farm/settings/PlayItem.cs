@@ -15,8 +15,8 @@ public sealed class PlayItem : Behaviour
     // Wired as soon as the tab exists, so turning it on always shows its picture.
     protected override void OnCreated()
     {
-        toggle = GetComponent<UiToggle>();
-        title = GetComponentInChildren<UiText>(includeInactive: true);
+        toggle ??= GetComponent<UiToggle>();
+        title ??= GetComponentInChildren<UiText>(includeInactive: true);
         toggle?.ValueChanged.AddListener(on =>
         {
             if (on)
