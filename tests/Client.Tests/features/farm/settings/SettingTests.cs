@@ -59,8 +59,7 @@ public sealed class SettingTests
         public void SendAndWait(int forms)
         {
             Assert.True(Ui.Click("F_send"));
-            Assert.True(Feature.Net.Pump(() => Forms.Count == forms));
-            Assert.True(Feature.Net.WaitReceived(Feature.Net.Server.Sessions[^1].FramesSent));
+            Assert.True(Feature.Net.Pump(() => Forms.Count == forms && Lines.Count(l => l == "sc => GetService") == forms));
             Ui.Step(3);
         }
 
