@@ -204,12 +204,8 @@ public sealed class AdvertisingManager : Singleton<AdvertisingManager>
             return;
         }
 
+        // A kept viewing still waits out its time: a later load may yet succeed within it.
         EngineLog.Error("广告加载失败：+" + Describe(error));
-        if (pending != 0)
-        {
-            DropPending();
-            GameGlobal.ShowPopText(UnavailableToast);
-        }
     }
 
     public void OnAdPlayFailed(string placementId, AdError? error)

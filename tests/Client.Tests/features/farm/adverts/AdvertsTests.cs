@@ -299,17 +299,16 @@ public sealed class AdvertsTests
         // The close above started a load: not ready now.
         a.Watch(6);
         Assert.Equal(6, AdvertisingManager.Ins.Pending);
-        if (how == "the load never finishes")
-        {
-            a.Net.Host.Advance(9.5, 0.25);
-            Assert.Null(a.Feature.Toast);
-            a.Net.Host.Advance(1, 0.25);
-        }
-        else
+        if (how == "the load fails")
         {
             a.Step();
             Assert.Contains("广告加载失败：+77:no fill", a.Lines);
+            Assert.Equal(6, AdvertisingManager.Ins.Pending);
         }
+
+        a.Net.Host.Advance(9.5, 0.25);
+        Assert.Null(a.Feature.Toast);
+        a.Net.Host.Advance(1, 0.25);
 
         Assert.True(a.Net.Pump(() => a.Feature.Toast == AdvertisingManager.UnavailableToast));
         Assert.Equal(0, AdvertisingManager.Ins.Pending);
