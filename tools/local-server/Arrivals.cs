@@ -67,11 +67,17 @@ internal sealed class Arrivals
         return session;
     }
 
-    public void Record(int session, EMProtoID id, ByteString payload, DateTimeOffset time)
+    /// <summary>
+    /// Answers (when <paramref name="answer"/> is given) and records in one step for every reader: whoever sees
+    /// the record knows the answer is on the wire, and a client that has the answer finds the request recorded.
+    /// </summary>
+    public void Record(int session, EMProtoID id, ByteString payload, DateTimeOffset time, Action? answer = null)
     {
         var met = new List<(Waiter, ReceivedEnvelope?, Exception?)>();
         lock (gate)
         {
+            // An answer may read the arrivals itself: it sees those before its own request.
+            answer?.Invoke();
             var envelope = new ReceivedEnvelope(received.Count, session, id, payload, time);
             received.Add(envelope);
             for (var i = waiters.Count - 1; i >= 0; i--)

@@ -61,7 +61,7 @@ public sealed partial class GameServer : IDisposable
     /// <summary>Every session accepted so far, open or ended, in order of <see cref="ServerSession.Id"/>.</summary>
     public IReadOnlyList<ServerSession> Sessions => arrivals.Sessions;
 
-    /// <summary>Every envelope received so far, in arrival order.</summary>
+    /// <summary>Every envelope received so far, in arrival order; one is listed once its answer has been sent.</summary>
     public IReadOnlyList<ReceivedEnvelope> Received => arrivals.Received;
 
     public void Start()
@@ -268,12 +268,7 @@ public sealed partial class GameServer : IDisposable
     {
         var time = options.Clock.GetUtcNow();
         var id = envelope.PId;
-        if (!silent)
-        {
-            Answer(session, id, envelope.DataContent);
-        }
-
-        arrivals.Record(session.Id, id, envelope.DataContent, time);
+        arrivals.Record(session.Id, id, envelope.DataContent, time, silent ? null : () => Answer(session, id, envelope.DataContent));
     }
 
     internal void Log(string line)
