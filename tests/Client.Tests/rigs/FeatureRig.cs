@@ -22,7 +22,8 @@ internal sealed class FeatureRig<TFeature> : IDisposable
     {
         this.feature = feature;
         OpenId = openId;
-        Net = new NetRig();
+        // Features move the clock by hours; the heartbeat's own tests drive its periods.
+        Net = new NetRig(heartPeriod: NetRig.Unreached);
         settings?.Invoke(ClientSettings.Current);
         Net.StartClient();
         Ui = new UiDriver(Net.Host);

@@ -20,7 +20,7 @@ internal sealed class NetTestTime() : FakeTimeProvider(new DateTimeOffset(2024, 
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
-        var timer = new WatchedTimer(this, callback, state);
+        var timer = new WatchedTimer(this, callback, state) { Creator = Environment.CurrentManagedThreadId };
         timer.Inner = base.CreateTimer(static t => ((WatchedTimer)t!).Fire(), timer, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         timer.Change(dueTime, period);
         return timer;
@@ -47,6 +47,25 @@ internal sealed class NetTestTime() : FakeTimeProvider(new DateTimeOffset(2024, 
         }
     }
 
+    /// <summary>How long until the soonest pending timer set by <paramref name="thread"/> with a length of at most <paramref name="longest"/> is due; null when it has none.</summary>
+    public TimeSpan? DueOf(Thread thread, TimeSpan longest)
+    {
+        DateTimeOffset now = GetUtcNow();
+        lock (gate)
+        {
+            TimeSpan? soonest = null;
+            foreach (WatchedTimer t in pending)
+            {
+                if (t.Creator == thread.ManagedThreadId && t.Length <= longest && (soonest is null || t.Due - now < soonest))
+                {
+                    soonest = t.Due - now;
+                }
+            }
+
+            return soonest < TimeSpan.Zero ? TimeSpan.Zero : soonest;
+        }
+    }
+
     /// <summary>Waits for a pending timer of this length, then moves the time by it.</summary>
     public void AdvanceWhenWaiting(TimeSpan length)
     {
@@ -64,6 +83,10 @@ internal sealed class NetTestTime() : FakeTimeProvider(new DateTimeOffset(2024, 
         public ITimer Inner { get; set; } = null!;
 
         public TimeSpan Length { get; private set; }
+
+        public DateTimeOffset Due { get; private set; }
+
+        public int Creator { get; init; }
 
         public void Fire()
         {
@@ -92,6 +115,7 @@ internal sealed class NetTestTime() : FakeTimeProvider(new DateTimeOffset(2024, 
                 if (dueTime != Timeout.InfiniteTimeSpan && !(once && fired != before))
                 {
                     Length = dueTime;
+                    Due = owner.GetUtcNow() + dueTime;
                     owner.pending.Add(this);
                     Monitor.PulseAll(owner.gate);
                 }
@@ -126,10 +150,20 @@ internal sealed class NetRig : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    /// <summary>
+    /// A heartbeat period longer than any test moves the time: the first beat goes out, no later one. A test
+    /// that moves its clock by hours while the answers travel in real time would otherwise see periods pass
+    /// unanswered and the link given up under it.
+    /// </summary>
+    public static readonly TimeSpan Unreached = TimeSpan.FromDays(30);
+
     private readonly ProcessState saved = new();
     private readonly TimeSpan sendTimeout;
+    private readonly TimeSpan heartPeriod;
 
-    public NetRig(TimeSpan? sendTimeout = null)
+    /// <param name="sendTimeout">Time-out of a frame the server does not take; none that a test reaches when null.</param>
+    /// <param name="heartPeriod">The heartbeat's period; the game's own when null.</param>
+    public NetRig(TimeSpan? sendTimeout = null, TimeSpan? heartPeriod = null)
     {
         TestEnv.Ensure();
         Log = new LogCapture();
@@ -141,6 +175,7 @@ internal sealed class NetRig : IDisposable
         Server = new GameServer(new GameServerOptions { Clock = Time });
         Server.Start();
         this.sendTimeout = sendTimeout ?? TimeSpan.FromHours(1);
+        this.heartPeriod = heartPeriod ?? new NetOptions().HeartPeriod;
         Options = OptionsFor(Server.Port);
         Host = new HeadlessHost(Time);
     }
@@ -216,6 +251,35 @@ internal sealed class NetRig : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs until the heartbeat has connected again: frames of no time while it tries, and the time moved
+    /// past each wait between its attempts (as frames of half a second). False after <see cref="Patience"/> of real time.
+    /// </summary>
+    public bool Reconnected()
+    {
+        Thread beat = Heart.Thread ?? throw new InvalidOperationException("the heartbeat has not started");
+        var watch = Stopwatch.StartNew();
+        var spin = default(SpinWait);
+        while (!Net.IsConnected)
+        {
+            if (watch.Elapsed > Patience)
+            {
+                return false;
+            }
+
+            // Only a back-off or a pause: while it connects, the connect's own time-out is pending too.
+            if (Time.DueOf(beat, Options.ReconnectDelayMax) is { } wait)
+            {
+                Host.Advance(wait.TotalSeconds, 0.5);
+            }
+
+            Host.Step(0);
+            spin.SpinOnce();
+        }
+
+        return true;
+    }
+
     /// <summary>Waits, without running frames, until the client has taken in <paramref name="frames"/> envelopes on its current connection.</summary>
     public bool WaitReceived(long frames)
     {
@@ -244,6 +308,7 @@ internal sealed class NetRig : IDisposable
     {
         Port = port,
         SendTimeout = sendTimeout,
+        HeartPeriod = heartPeriod,
         ConnectTimeout = TimeSpan.FromHours(1),
     };
 

@@ -255,12 +255,7 @@ public sealed class LoginTests : IDisposable
         // With the server sound again, the same button signs in.
         rig.Server.SetAnswer(EMProtoID.Login, (_, _) => new scLogin { Res = EMRes.Succsess, User = new UserData { UId = 808, Openid = OpenId } });
         rig.Server.AcceptConnections();
-        for (int i = 0; i < 120 && !rig.Net.IsConnected; i++)
-        {
-            rig.Host.Step(0.5);
-        }
-
-        Assert.True(rig.Net.IsConnected);
+        Assert.True(rig.Reconnected(), "the client did not connect again");
         Assert.True(ui.Click("F_wxBtn"));
         Assert.True(rig.Pump(() => initStarts.Count == 1), fault.ToString());
         Assert.Equal(808, PlayerManager.Ins.user!.UId);
