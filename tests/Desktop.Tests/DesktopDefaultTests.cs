@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Obrinax.Client;
 using Obrinax.Engine;
 using Obrinax.Engine.Headless;
@@ -172,12 +171,7 @@ public sealed class DesktopDefaultTests : IDisposable
         ProcessState.ForgetManagers();
         using var host = new HeadlessHost();
         GameRoot root = GameRoot.CreateStartScene();
-        var watch = Stopwatch.StartNew();
-        while (!host.RunUntil(() => root.hotMore is { IsActive: false } && NetWorkManager.Ins.IsConnected, 1))
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the login was not reached");
-            Thread.Yield();
-        }
+        EndToEndFrames.Until(host, () => root.hotMore is { IsActive: false } && NetWorkManager.Ins.IsConnected, "the login");
 
         Assert.Equal(server.Port, NetWorkManager.Ins.port);
         Assert.NotEmpty(server.Sessions);

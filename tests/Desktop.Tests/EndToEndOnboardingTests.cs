@@ -16,7 +16,6 @@ namespace Obrinax.Desktop.Tests;
 /// </summary>
 public sealed class EndToEndOnboardingTests : IDisposable
 {
-    private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-onboarding-").FullName;
     private readonly ProcessState saved = new();
@@ -109,21 +108,7 @@ public sealed class EndToEndOnboardingTests : IDisposable
             || l.Trace.Contains(token, StringComparison.Ordinal) || l.Trace.Contains(openId, StringComparison.Ordinal));
     }
 
-    private static void Until(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var spin = default(SpinWait);
-        for (int frame = 0; frame < FrameLimit; frame++)
-        {
-            if (host.RunUntil(condition, 1))
-            {
-                return;
-            }
-
-            spin.SpinOnce();
-        }
-
-        Assert.Fail(what + " was not reached in " + FrameLimit + " frames");
-    }
+    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 
     private List<(string Text, string Trace)> Lines()
     {

@@ -17,7 +17,6 @@ namespace Obrinax.Desktop.Tests;
 public sealed class EndToEndSignInTests : IDisposable
 {
     // Real downloads and a real socket go on between frames, so a wait runs many short frames; these bound a hang.
-    private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-sign-in-").FullName;
     private readonly ProcessState saved = new();
@@ -87,22 +86,7 @@ public sealed class EndToEndSignInTests : IDisposable
         Assert.DoesNotContain(Lines(), l => l.Text.Contains(openId, StringComparison.Ordinal) || l.Trace.Contains(openId, StringComparison.Ordinal));
     }
 
-    // Frames run until the condition holds; the thread gives way between them so the downloads and the socket get on.
-    private static void Until(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var spin = default(SpinWait);
-        for (int frame = 0; frame < FrameLimit; frame++)
-        {
-            if (host.RunUntil(condition, 1))
-            {
-                return;
-            }
-
-            spin.SpinOnce();
-        }
-
-        Assert.Fail(what + " was not reached in " + FrameLimit + " frames");
-    }
+    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 
     // A new process has none of the plain managers yet; the scene's ones end with the world.
 

@@ -14,7 +14,6 @@ namespace Obrinax.Desktop.Tests;
 /// </summary>
 public sealed class EndToEndStoreTests : IDisposable
 {
-    private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-store-").FullName;
     private readonly ProcessState saved = new();
@@ -100,19 +99,5 @@ public sealed class EndToEndStoreTests : IDisposable
         return string.Join('/', names);
     }
 
-    private static void Until(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var spin = default(SpinWait);
-        for (int frame = 0; frame < FrameLimit; frame++)
-        {
-            if (host.RunUntil(condition, 1))
-            {
-                return;
-            }
-
-            spin.SpinOnce();
-        }
-
-        Assert.Fail(what + " was not reached in " + FrameLimit + " frames");
-    }
+    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }

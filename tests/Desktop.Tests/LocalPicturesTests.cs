@@ -15,7 +15,6 @@ namespace Obrinax.Desktop.Tests;
 public sealed class LocalPicturesTests : IDisposable
 {
     // Real downloads and a real socket go on between frames, so a wait runs many short frames; these bound a hang.
-    private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-pictures-").FullName;
     private readonly ProcessState saved = new();
@@ -94,20 +93,5 @@ public sealed class LocalPicturesTests : IDisposable
         Assert.Contains(ShareManager.SmallImagePath, served.Keys);
     }
 
-    // Frames run until the condition holds; the thread gives way between them so the downloads and the socket get on.
-    private static void Until(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var spin = default(SpinWait);
-        for (int frame = 0; frame < FrameLimit; frame++)
-        {
-            if (host.RunUntil(condition, 1))
-            {
-                return;
-            }
-
-            spin.SpinOnce();
-        }
-
-        Assert.Fail(what + " was not reached in " + FrameLimit + " frames");
-    }
+    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }
