@@ -78,11 +78,8 @@ public sealed class LoadingCoverTests : IDisposable
 
         // Once the sign-in's wait is gone, a loss brings the wait back by itself, saying the same.
         rig.Server.AcceptConnections();
-        Assert.True(rig.Pump(() =>
-        {
-            rig.Time.Advance(TimeSpan.FromSeconds(1));
-            return !LoadingOpen;
-        }));
+        Assert.True(rig.Reconnected());
+        Assert.True(rig.Pump(() => !LoadingOpen));
         rig.Server.RefuseConnections();
         rig.Server.CloseSessions();
         Assert.True(rig.Pump(() => LoadingTip == LoadingView.ReconnectingText));
