@@ -27,6 +27,12 @@ public sealed partial class GameServer
     /// <summary>Settings: the feedback form.</summary>
     public SettingsControls Settings { get; private set; } = null!;
 
+    /// <summary>Friends: the seeded players, requests, friendships and steals.</summary>
+    public FriendsControls Friends { get; private set; } = null!;
+
+    /// <summary>Private chat: lines written and pushed.</summary>
+    public ChatControls Chat { get; private set; } = null!;
+
     // The one list of features, in order: a feature may use the slices of those above it.
     private void RegisterFeatures(FeatureContext context)
     {
@@ -66,6 +72,13 @@ public sealed partial class GameServer
         var shop = new ShopRules(ShippedTables.Shipped);
         ShopHandlers.Register(context, shop);
         Shop = new ShopControls(context, shop, Farm);
+
+        var community = new CommunityRules();
+        FriendsHandlers.Register(context, community);
+        StrangersHandlers.Register(context, community, new StrangersRules(ShippedTables.Shipped));
+        Friends = new FriendsControls(context, community);
+        ChatHandlers.Register(context, community);
+        Chat = new ChatControls(context, Friends);
     }
 
     private static UserData WithGuide(UserData record, UserData.Types.GUIDE guide)

@@ -23,6 +23,7 @@ public sealed record ResourceRow(int Id, int Type, string Name, int Buy, int Buy
 public sealed class ShippedTables
 {
     private readonly Dictionary<EMSeed, decimal?> rates = [];
+    private readonly Dictionary<EMSeed, decimal> steals = [];
     private readonly Dictionary<int, ResourceRow> rows = [];
 
     public ShippedTables(string plantJson, string resourceJson)
@@ -32,6 +33,7 @@ public sealed class ShippedTables
             foreach (JsonElement row in plant.RootElement.GetProperty("cfPlant").EnumerateArray())
             {
                 rates[(EMSeed)Int(row, "Id")] = Rate(row.TryGetProperty("Exchange", out JsonElement e) && e.ValueKind == JsonValueKind.Number ? e.GetSingle() : 0f);
+                steals[(EMSeed)Int(row, "Id")] = Rate(row.TryGetProperty("Steal", out JsonElement st) && st.ValueKind == JsonValueKind.Number ? st.GetSingle() : 0f) ?? 0m;
             }
         }
 
@@ -49,6 +51,9 @@ public sealed class ShippedTables
 
     /// <summary>Resource units per ingot of <paramref name="kind"/> (the single-precision rate to 7 significant digits); null when the kind cannot be exchanged.</summary>
     public decimal? RateOf(EMSeed kind) => rates.GetValueOrDefault(kind);
+
+    /// <summary>The share of a ripe plot of <paramref name="kind"/> a thief takes (0 to 1); 0 when the table has none.</summary>
+    public decimal StealOf(EMSeed kind) => Math.Min(1m, steals.GetValueOrDefault(kind));
 
     /// <summary>The resource table's row <paramref name="id"/>, or null.</summary>
     public ResourceRow? Row(int id) => rows.GetValueOrDefault(id);
