@@ -163,7 +163,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         NetWorkManager.Ins.Connect(AppConst.ip, NetWorkManager.Options.Port); // 7: a failure is logged there, the heartbeat retries it
         TimerManager.Ins.RequestServerTime(); // 8
         ScenesManager.Ins.Init(); // 9
-        // 10 CommunityManager.init([])
+        CommunityManager.Ins.init([]); // 10
         JsonDataManager.Ins.init([]); // 11
         AsyncImageDownload.Ins.Init(); // 12
         GuidanceManager.Ins.init([]); // 13
@@ -202,7 +202,8 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
 
     protected override void OnDestroyed()
     {
-        // First the chat store is written back (CommunityManager.SetChatData).
+        // First the chat store is written back; the settings store's exit save follows.
+        CommunityManager.Ins.SetChatData();
         if (ClientSettings.Current.ErrorMail)
         {
             SendErrorReport();
