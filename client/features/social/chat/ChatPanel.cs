@@ -5,9 +5,9 @@ namespace Obrinax.Client;
 /// <summary>The chat tab: one row per stored conversation, built each time the tab is shown.</summary>
 public sealed class ChatPanel : Behaviour
 {
-    public SceneObject? layout;
+    public SceneObject? layout { get; private set; }
 
-    public SceneObject? chatItem;
+    public SceneObject? chatItem { get; private set; }
 
     /// <summary>The rows shown now, in the order the conversations were first stored.</summary>
     public IReadOnlyList<ChatMsgItem> Rows { get; private set; } = [];

@@ -25,7 +25,7 @@ public sealed class FriendItem : Behaviour
     public Friend? data;
 
     /// <summary>The friend tab the row is in; its deletions are matched there.</summary>
-    public FriendPanel? panel;
+    public FriendPanel? panel { get; set; }
 
     private Routine? avatar;
 

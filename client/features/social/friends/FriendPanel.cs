@@ -13,19 +13,19 @@ public sealed class FriendPanel : Behaviour
 {
     public const string ClickSound = "1000";
 
-    public UiButton? applyFor;
+    public UiButton? applyFor { get; private set; }
 
-    public UiText? friendCount;
+    public UiText? friendCount { get; private set; }
 
-    public UiButton? friendDelete;
+    public UiButton? friendDelete { get; private set; }
 
-    public UiInputField? inputField;
+    public UiInputField? inputField { get; private set; }
 
-    public UiButton? addFriend;
+    public UiButton? addFriend { get; private set; }
 
-    public SceneObject? item;
+    public SceneObject? item { get; private set; }
 
-    public SceneObject? layout;
+    public SceneObject? layout { get; private set; }
 
     public bool isOnDelete;
 

@@ -14,13 +14,13 @@ public sealed class StrangerPanel : Behaviour
     /// <summary>How long the batch button stays locked, in seconds.</summary>
     public const int LockSeconds = 5;
 
-    public UiButton? batch;
+    public UiButton? batch { get; private set; }
 
-    public SceneObject? layout;
+    public SceneObject? layout { get; private set; }
 
-    public UiText? intervalTime;
+    public UiText? intervalTime { get; private set; }
 
-    public SceneObject? strangerItem;
+    public SceneObject? strangerItem { get; private set; }
 
     public Timer? time;
 

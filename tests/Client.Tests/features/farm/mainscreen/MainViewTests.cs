@@ -308,7 +308,7 @@ public sealed class MainViewTests : IDisposable
                 Assert.False(view.isShow);
                 Assert.False(Shown("F_function"));
                 break;
-            case "F_warehouseBtn" or "F_shoppingBtn" or "F_settingBtn" or "F_playing":
+            case "F_warehouseBtn" or "F_shoppingBtn" or "F_settingBtn" or "F_playing" or "F_communityBtn":
                 // Windows that have landed open over the screen, which stays up.
                 Assert.NotNull(WindowManager.Ins.GetWindow(window!));
                 Assert.NotNull(WindowManager.Ins.GetWindow(UIType.Main));
