@@ -1,0 +1,163 @@
+using System.Numerics;
+using Obrinax.Client;
+using Obrinax.Engine;
+using Obrinax.Engine.Raylib;
+using Obrinax.Engine.Raylib.Tests;
+using Obrinax.Engine.Rendering;
+using Obrinax.Engine.Social;
+using Obrinax.Engine.UI;
+using Obrinax.LocalServer;
+using Obrinax.TestSupport;
+
+namespace Obrinax.Desktop.Tests;
+
+/// <summary>The program's window draws the friend tab, the request window, the stranger tab, the chat tab and the chat window with both bubbles.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SocialWindowsScreenshotTests : IDisposable
+{
+    private const int FrameLimit = 6000;
+
+    // Frames a view is up before its picture: avatars and layout have settled by then.
+    private const int SettleFrames = 40;
+
+    private const int InkTolerance = 40;
+
+    private static readonly Color Brown = new(0x4A, 0x2C, 0x17);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-social-shots-").FullName;
+    private readonly ProcessState saved = new();
+
+    public SocialWindowsScreenshotTests(XvfbDisplay display)
+    {
+        _ = display;
+        EngineLog.WriteToConsole = false;
+        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
+        SettingsStore.Reload();
+        ProcessState.ForgetManagers();
+    }
+
+    public void Dispose()
+    {
+        World.Draw = null;
+        saved.Dispose();
+        ProcessState.ForgetManagers();
+        SettingsStore.Save();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_social_windows_draw_their_rows_and_bubbles_in_the_real_window()
+    {
+        Assert.True(Font.Default.HasGlyph('青'), "no CJK font on this machine: " + Font.Default.Name);
+        var shots = new List<(string View, string Shot, string? Text, string Expected, RectF Box)>();
+        int frames = 0;
+
+        using (DesktopApp app = DesktopApp.Start(new ClientSettings(), EditorAssetLoader.FindSourceFolder))
+        using (var window = new RaylibGraphics())
+        {
+            GameServer server = Assert.IsType<GameServer>(app.Stack.Server);
+            using var host = new RaylibHost(window) { ClearColor = DesktopApp.Background };
+            UiCanvas canvas = DesktopApp.CreateScene().GetComponent<UiCanvas>()!;
+            using var ui = new UiHost(window, window);
+            int step = 0;
+            int settled = 0;
+            CommunityView? community = null;
+            ChatDesView? chat = null;
+
+            void Shot(string view, UiText? text, string expected)
+            {
+                string file = Path.Combine(folder, view + ".png");
+                Assert.True(window.SaveScreenshot(file), view);
+                shots.Add((view, file, text?.Text, expected, text?.SceneObject.GetComponent<UiRect>() is { } rect ? WindowBox(canvas, rect) : default));
+                step++;
+                settled = 0;
+            }
+
+            World.Draw = () =>
+            {
+                ui.Draw();
+                bool ready = ++settled >= SettleFrames;
+                switch (step)
+                {
+                    case 0 when WindowManager.Ins.GetWindow(UIType.Login)?.GetComponent<LoginView>() is { wxBtn: { } wx, protocol: { } agree } && NetWorkManager.Ins.IsConnected:
+                        agree.IsOn = true;
+                        wx.Clicked.Invoke();
+                        step++;
+                        break;
+                    case 1 when WindowManager.Ins.GetWindow(UIType.Main) is not null && WindowManager.Ins.GetWindow(UIType.Loading) is null && ready:
+                        community = WindowManager.Ins.ShowWindow<CommunityView>(UIType.Community);
+                        step++;
+                        settled = 0;
+                        break;
+                    case 2 when community!.strangerPanel!.GetComponent<StrangerPanel>()!.Rows.Count > 0 && ready:
+                        Shot("stranger", community.strangerPanel.GetComponent<StrangerPanel>()!.Rows[0].nameText, CommunityRules.Seeds[2].NickName);
+                        community.friendToggle!.IsOn = true;
+                        break;
+                    case 3 when community!.friendPanel!.GetComponent<FriendPanel>()!.Rows.Count > 0 && ready:
+                        Shot("friend", community.friendPanel.GetComponent<FriendPanel>()!.Rows[0].nameText, "青禾");
+                        WindowManager.Ins.ShowWindow<FriendApplyForView>(UIType.FriendApplyFor);
+                        break;
+                    case 4 when ready:
+                        Shot("request", WindowManager.Ins.GetWindow(UIType.FriendApplyFor)!.GetComponent<FriendApplyForView>()!.Rows.First().nameText, "小满");
+                        WindowManager.Ins.CloseWindow(UIType.FriendApplyFor);
+                        string me = SettingsStore.GetString(SocialLink.GeneratedOpenIdKey);
+                        chat = ChatDesView.Open(server.Friends.Uid(FriendsControls.Seed(0)));
+                        server.Chat.Write(FriendsControls.Seed(0), me, "来偷菜呀");
+                        server.Chat.Write(me, FriendsControls.Seed(0), "马上就来");
+                        break;
+                    case 5 when chat!.Bubbles.Count() == 2 && ready:
+                        Shot("chat-window", chat.Bubbles.Last().text, "马上就来");
+                        WindowManager.Ins.CloseWindow(UIType.ChatDes);
+                        community!.chatToggle!.IsOn = true;
+                        break;
+                    case 6 when community!.chatPanel!.GetComponent<ChatPanel>()!.Rows.Count > 0 && ready:
+                        Shot("chat-tab", community.chatPanel.GetComponent<ChatPanel>()!.Rows[0].nameText, "青禾");
+                        World.Quit();
+                        break;
+                }
+            };
+
+            while (frames < FrameLimit && host.RunFrame())
+            {
+                frames++;
+            }
+        }
+
+        Assert.True(shots.Count == 5, "reached " + string.Join(", ", shots.Select(s => s.View)) + " in " + frames + " frames");
+        foreach (var (view, shot, text, expected, box) in shots)
+        {
+            Assert.Equal(expected, text);
+            float inside = InkShare(Texture.Decode(File.ReadAllBytes(shot))!, box, Brown);
+            Assert.True(inside is > 0.01f and < 0.6f, view + ": ink share " + inside + " in " + box);
+        }
+    }
+
+    private static RectF WindowBox(UiCanvas canvas, UiRect rect)
+    {
+        Vector3[] corners = rect.WorldCorners;
+        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
+        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
+        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    private static float InkShare(Texture t, RectF box, Color colour)
+    {
+        int ink = 0;
+        int all = 0;
+        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
+        {
+            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
+            {
+                int i = ((y * t.Width) + x) * 4;
+                byte[] p = t.Pixels!;
+                bool near = Math.Abs(p[i] - colour.R) <= InkTolerance
+                    && Math.Abs(p[i + 1] - colour.G) <= InkTolerance
+                    && Math.Abs(p[i + 2] - colour.B) <= InkTolerance;
+                ink += near ? 1 : 0;
+                all++;
+            }
+        }
+
+        return all == 0 ? 0f : ink / (float)all;
+    }
+}
