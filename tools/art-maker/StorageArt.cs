@@ -29,6 +29,9 @@ internal static class StorageArt
 
         yield return new("ShareImage/icom_Big", HowToPlayArt.Width, HowToPlayArt.Height, ShareBig);
         yield return new("ShareImage/icom_small", AvatarSize, AvatarSize, ShareSmall);
+        yield return new("Notice/notice1", HowToPlayArt.Width, HowToPlayArt.Height, Notice1);
+        yield return new("Notice/notice2", HowToPlayArt.Width, HowToPlayArt.Height, Notice2);
+        yield return new("Notice/notice3", HowToPlayArt.Width, HowToPlayArt.Height, Notice3);
     }
 
     // A farmer's portrait on a round ground of its own colour.
@@ -42,6 +45,36 @@ internal static class StorageArt
         p.Canvas.Restore();
         p.Stroke(disc, Palette.Edge(Palette.Hex(ground)), 4);
     }
+
+    // Spring sowing: rows of sprouts growing up the field.
+    private static void Notice1(Pen p) =>
+        HowToPlayArt.Scene(p, pen =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                HowToPlayArt.Place(pen, 40 + (i * 190), 200, 0.8f, inner => PlantArt.Stage(inner, "cotton", i + 1));
+            }
+        });
+
+    // The guard dog's offer: the dog in front of a price tag.
+    private static void Notice2(Pen p) =>
+        HowToPlayArt.Scene(p, pen =>
+        {
+            using SKPath tag = Pen.RoundRect(380, 90, 200, 120, 24);
+            pen.Shape(tag, Palette.Red, 4, Palette.Edge(Palette.Red));
+            using SKPath hole = Pen.Circle(410, 150, 12);
+            pen.Fill(hole, Palette.Cream);
+            HowToPlayArt.Place(pen, 120, 220, 1.4f, inner => DogArt.Dog(inner, 2));
+        });
+
+    // The harvest: the farmer between two ripe plants.
+    private static void Notice3(Pen p) =>
+        HowToPlayArt.Scene(p, pen =>
+        {
+            HowToPlayArt.Place(pen, 20, 180, 1.0f, inner => PlantArt.Stage(inner, "gold", 3));
+            HowToPlayArt.Farmer(pen, 320, 240, Palette.Hex(0xF6D2B0), Palette.Orange);
+            HowToPlayArt.Place(pen, 400, 180, 1.0f, inner => PlantArt.Stage(inner, "iron", 3));
+        });
 
     // The invitation: a farmer beside a grown plant and the guard dog, under the farm's sky.
     private static void ShareBig(Pen p) =>

@@ -50,4 +50,39 @@ public sealed class FeatureContext
     }
 
     public void Log(string line) => server.Log(line);
+
+    // What a handler leaves to run once its answer is sent, on the session's own thread.
+    [ThreadStatic]
+    private static List<Action>? afterAnswer;
+
+    /// <summary>Runs <paramref name="push"/> right after the answer of the request being handled is sent (pushes a request caused come after its answer).</summary>
+    public static void AfterAnswer(Action push)
+    {
+        ArgumentNullException.ThrowIfNull(push);
+        (afterAnswer ??= []).Add(push);
+    }
+
+    internal static void DropAfterAnswer() => afterAnswer?.Clear();
+
+    internal static void RunAfterAnswer(Action<string> log)
+    {
+        if (afterAnswer is not { Count: > 0 } pending)
+        {
+            return;
+        }
+
+        Action[] run = [.. pending];
+        pending.Clear();
+        foreach (Action push in run)
+        {
+            try
+            {
+                push();
+            }
+            catch (Exception e)
+            {
+                log("a push after an answer failed: " + e.Message);
+            }
+        }
+    }
 }

@@ -292,6 +292,7 @@ public sealed partial class GameServer : IDisposable
         }
 
         IMessage? answer;
+        FeatureContext.DropAfterAnswer();
         try
         {
             answer = handler(session, payload);
@@ -311,6 +312,8 @@ public sealed partial class GameServer : IDisposable
         {
             session.Send(id, answer);
         }
+
+        FeatureContext.RunAfterAnswer(Log);
     }
 
     // Caller holds gate.

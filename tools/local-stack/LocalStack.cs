@@ -67,6 +67,7 @@ public sealed class LocalStack : IDisposable
         if (Storage is not null)
         {
             server.Signin.AvatarBaseUrl = Storage.BaseUrl;
+            server.Notices.PictureBaseUrl = Storage.BaseUrl;
         }
 
         try
@@ -123,6 +124,7 @@ public sealed class LocalStack : IDisposable
         if (Server is not null)
         {
             Server.Signin.AvatarBaseUrl = Storage.BaseUrl;
+            Server.Notices.PictureBaseUrl = Storage.BaseUrl;
         }
 
         return Storage;

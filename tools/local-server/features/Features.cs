@@ -24,6 +24,15 @@ public sealed partial class GameServer
     /// <summary>Rewarded adverts: the viewing reports and the power they earn.</summary>
     public AdvertsControls Adverts { get; private set; } = null!;
 
+    /// <summary>Mail: each account's mails, read, claimed and deleted.</summary>
+    public MailControls Mail { get; private set; } = null!;
+
+    /// <summary>Message log: the entries of ingot changes of each account.</summary>
+    public MessageLogControls MessageLog { get; private set; } = null!;
+
+    /// <summary>Notices: the announcements and their pictures on the storage host.</summary>
+    public NoticesControls Notices { get; private set; } = null!;
+
     /// <summary>Settings: the feedback form.</summary>
     public SettingsControls Settings { get; private set; } = null!;
 
@@ -56,6 +65,12 @@ public sealed partial class GameServer
         Farm = new FarmControls(context, farm);
 
         MailHandlers.Register(context);
+        Mail = new MailControls(context);
+        MessageLogHandlers.Register(context);
+        MessageLog = new MessageLogControls(context);
+        var notices = new NoticesRules();
+        NoticesHandlers.Register(context, notices);
+        Notices = new NoticesControls(context, notices);
 
         var mainscreen = new MainscreenRules();
         MainscreenHandlers.Register(context, mainscreen);

@@ -25,6 +25,7 @@ internal static class ShopHandlers
             if (answer.Res == EMRes.Succsess)
             {
                 context.PushTo(account.OpenId, EMProtoID.PushIngot, new Push_ingot { Ingot = gold });
+                MessageLogHandlers.PushNewest(context, account);
             }
 
             return answer;

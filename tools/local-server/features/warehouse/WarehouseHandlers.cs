@@ -30,6 +30,7 @@ internal static class WarehouseHandlers
             if (answer.Res == EMRes.Succsess)
             {
                 context.PushTo(account.OpenId, EMProtoID.PushIngot, new Push_ingot { Ingot = gold });
+                MessageLogHandlers.PushNewest(context, account);
             }
 
             return answer;
