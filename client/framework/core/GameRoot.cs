@@ -168,7 +168,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         AsyncImageDownload.Ins.Init(); // 12
         GuidanceManager.Ins.init([]); // 13
         AdvertisingManager.Ins.init([]); // 14
-        // 15 MailManager.init([])
+        MailManager.Ins.init([]); // 15
         EngineLog.Enabled = AppConst.debug; // 16
         VelkManager.Ins.Init(); // 17: a missing or failing script is logged there and the order goes on
         ShareManager.Ins.init([pellix!]); // 18: without the component it logs that sign-in is off

@@ -182,8 +182,8 @@ public sealed class MainView : WindowBase
         communityBtn?.Clicked.AddListener(() => Open(communityBtn, UIType.Community));
         mailBtn?.Clicked.AddListener(() => Open(mailBtn, UIType.Mail));
 
-        // The mail dot starts hidden whatever is unread; the mail manager's event shows it.
-        RedDot(mailBtn)?.SetActive(false);
+        // The mail dot starts from the mail list: its answer may have come before this screen.
+        RedDot(mailBtn)?.SetActive(MailManager.Ins.GetRedDot());
         shareBtn?.Clicked.AddListener(OnShare);
         weChatBtn?.Clicked.AddListener(() => Share(WeChatChat));
         momentsBtn?.Clicked.AddListener(() => Share(WeChatMoments));
