@@ -124,7 +124,9 @@ public sealed class MailView : WindowBase
 
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            UniversalPanel.CloneObject<MailItem>(item, itemLayout)?.Init(list[i], i);
+            SceneObject row = UniversalPanel.CloneObject(item, itemLayout);
+            row.Name = "Mail_" + list[i].MailId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            row.GetComponent<MailItem>()?.Init(list[i], i);
         }
 
         // One read request for the top mail, whatever its state; its row's opening sends none.
