@@ -117,6 +117,7 @@ public sealed class AnnouncementView : WindowBase
         {
             Notice notice = answer.Notices[i];
             SceneObject row = UniversalPanel.CloneObject(item, contents);
+            row.Name = "Notice_" + i.ToString(CultureInfo.InvariantCulture);
             UiToggle? toggle = row.GetComponent<UiToggle>();
             if (i == 0 && toggle is not null)
             {
