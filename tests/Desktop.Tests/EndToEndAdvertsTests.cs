@@ -48,6 +48,7 @@ public sealed class EndToEndAdvertsTests : IDisposable
         Assert.True(ClientSettings.IsAdValue(settings.AdPlacement, 11, decimalOnly: false));
         using var ui = new UiDriver(host);
         GameRoot.CreateStartScene();
+        Obrinax.TestSupport.NoticesCloser.Arm(); // the scene start's notices close, as a player closes them
         Until(host, () => WindowManager.Ins.GetWindow(UIType.Login) is not null && NetWorkManager.Ins.IsConnected, "the login window");
 
         Assert.True(ui.Click("F_protocol"));

@@ -43,6 +43,7 @@ public sealed class EndToEndFarmTests : IDisposable
         GameServer server = Assert.IsType<GameServer>(app.Stack.Server);
         using var ui = new UiDriver(host);
         GameRoot.CreateStartScene();
+        Obrinax.TestSupport.NoticesCloser.Arm(); // the scene start's notices close, as a player closes them
         Until(host, () => WindowManager.Ins.GetWindow(UIType.Login) is not null && NetWorkManager.Ins.IsConnected, "the login window");
 
         Assert.True(ui.Click("F_protocol"));

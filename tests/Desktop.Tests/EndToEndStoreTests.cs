@@ -41,6 +41,7 @@ public sealed class EndToEndStoreTests : IDisposable
         using DesktopApp app = DesktopApp.Start(new ClientSettings(), () => EditorAssetLoader.FindSourceFolder(), serverClock: host.Time, growthScale: 1);
         using var ui = new UiDriver(host);
         GameRoot.CreateStartScene();
+        Obrinax.TestSupport.NoticesCloser.Arm(); // the scene start's notices close, as a player closes them
         Until(host, () => WindowManager.Ins.GetWindow(UIType.Login) is not null && NetWorkManager.Ins.IsConnected, "the login window");
         Assert.True(ui.Click("F_protocol"));
         Assert.True(ui.Click("F_wxBtn"));

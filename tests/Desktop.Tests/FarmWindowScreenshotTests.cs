@@ -70,6 +70,7 @@ public sealed class FarmWindowScreenshotTests : IDisposable
 
             using var host = new RaylibHost(window) { ClearColor = DesktopApp.Background };
             UiCanvas canvas = DesktopApp.CreateScene().GetComponent<UiCanvas>()!;
+            Obrinax.TestSupport.NoticesCloser.Arm(); // the scene start's notices close, as a player closes them
             using var ui = new UiHost(window, window);
             int shownFor = 0;
             int stage = 0;

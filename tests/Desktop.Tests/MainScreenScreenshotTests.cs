@@ -66,6 +66,7 @@ public sealed class MainScreenScreenshotTests : IDisposable
         {
             using var host = new RaylibHost(window) { ClearColor = DesktopApp.Background };
             UiCanvas canvas = DesktopApp.CreateScene().GetComponent<UiCanvas>()!;
+            Obrinax.TestSupport.NoticesCloser.Arm(); // the scene start's notices close, as a player closes them
             using var ui = new UiHost(window, window);
             bool pressed = false;
             int shownFor = 0;

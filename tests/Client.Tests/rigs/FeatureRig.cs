@@ -18,7 +18,8 @@ internal sealed class FeatureRig<TFeature> : IDisposable
 {
     private readonly Func<GameServer, TFeature> feature;
 
-    public FeatureRig(Func<GameServer, TFeature> feature, string openId = "wx-feature-openid", bool signIn = true, Action<ClientSettings>? settings = null)
+    /// <param name="notices">Whether the announcement window of the scene start stays up; by default it is closed once it opens.</param>
+    public FeatureRig(Func<GameServer, TFeature> feature, string openId = "wx-feature-openid", bool signIn = true, Action<ClientSettings>? settings = null, bool notices = false)
     {
         this.feature = feature;
         OpenId = openId;
@@ -26,6 +27,11 @@ internal sealed class FeatureRig<TFeature> : IDisposable
         Net = new NetRig(heartPeriod: NetRig.Unreached);
         settings?.Invoke(ClientSettings.Current);
         Net.StartClient();
+        if (!notices)
+        {
+            Obrinax.TestSupport.NoticesCloser.Arm();
+        }
+
         Ui = new UiDriver(Net.Host);
         Link.Identity = new SocialIdentity(openId, "田园", 2, "浙江", "http://127.0.0.1/head.png");
         Assert.True(Net.Pump(() => WindowManager.Ins.GetWindow(UIType.Login) is not null), "the login window did not open");

@@ -45,6 +45,10 @@ public sealed class MainViewTests : IDisposable
     {
         SignInAs(change);
         view = feature.Open<MainView>(UIType.Main);
+
+        // The scene start's notices are closed before the screen is looked at.
+        Assert.True(Rig.Pump(() => Obrinax.TestSupport.NoticesCloser.Closed), "the notices did not close");
+        Ui.Step();
         return view;
     }
 
@@ -53,6 +57,9 @@ public sealed class MainViewTests : IDisposable
     {
         UserData record = Record();
         change?.Invoke(record);
+
+        // No unread mail: the mail dot's start is the mail list's, which these tests leave empty.
+        Server.Mail.SetMails(feature.OpenId);
         Server.Signin.SetPlayer(feature.OpenId, r =>
         {
             foreach (var field in UserData.Descriptor.Fields.InDeclarationOrder())
@@ -308,7 +315,7 @@ public sealed class MainViewTests : IDisposable
                 Assert.False(view.isShow);
                 Assert.False(Shown("F_function"));
                 break;
-            case "F_warehouseBtn" or "F_shoppingBtn" or "F_settingBtn" or "F_playing" or "F_communityBtn":
+            case "F_warehouseBtn" or "F_shoppingBtn" or "F_settingBtn" or "F_playing" or "F_communityBtn" or "F_mailBtn" or "F_messageBtn" or "F_announcementBtn":
                 // Windows that have landed open over the screen, which stays up.
                 Assert.NotNull(WindowManager.Ins.GetWindow(window!));
                 Assert.NotNull(WindowManager.Ins.GetWindow(UIType.Main));

@@ -23,7 +23,7 @@ public sealed class AnnouncementViewTests : IDisposable
 
         File.WriteAllText(Path.Combine(folder, "Notice", "text.png"), "not a picture");
         storage = new StorageHost(folder);
-        rig = new FeatureRig<NoticesControls>(server => server.Notices, "wx-notice-openid", signIn: false);
+        rig = new FeatureRig<NoticesControls>(server => server.Notices, "wx-notice-openid", signIn: false, notices: true);
         rig.SetServer(s => s.PictureBaseUrl = storage.BaseUrl);
     }
 
