@@ -62,7 +62,8 @@ public sealed class ScenesManagerTests : IDisposable
         Assert.NotNull(WindowManager.Ins.GetWindow(UIType.Loading));
         farm.Net.Host.Step(3, 0.05);
 
-        Assert.Equal([("InitEnd with the farm True", start), ("send FarmData", start + 1)], steps);
+        // The announcement window, opened after the main screen, asks for its notices first.
+        Assert.Equal([("InitEnd with the farm True", start), ("send GetNotices", start + 1), ("send FarmData", start + 1)], steps);
         Assert.Null(WindowManager.Ins.GetWindow(UIType.Loading));
         // Each window opens, or (while its feature is missing) says so, and the routine goes on.
         List<string> said = [.. farm.Net.Log.Entries.Skip(lines).Where(e => e.Type == LogType.Error).Select(e => e.Text)];
