@@ -117,6 +117,7 @@ public sealed class EndToEndSocialTests : IDisposable
     private static string SignIn(HeadlessHost host, UiDriver ui)
     {
         GameRoot.CreateStartScene();
+        Obrinax.TestSupport.NoticesCloser.Arm(); // the scene start's notices close, as a player closes them
         Until(host, () => WindowManager.Ins.GetWindow(UIType.Login) is not null && NetWorkManager.Ins.IsConnected, "the login window");
         Assert.True(ui.Click("F_protocol"));
         Assert.True(ui.Click("F_wxBtn"));
