@@ -58,6 +58,7 @@ public sealed class SocialWindowsScreenshotTests : IDisposable
             GameServer server = Assert.IsType<GameServer>(app.Stack.Server);
             using var host = new RaylibHost(window) { ClearColor = DesktopApp.Background };
             UiCanvas canvas = DesktopApp.CreateScene().GetComponent<UiCanvas>()!;
+            Obrinax.TestSupport.NoticesCloser.Arm(); // the scene start's notices close, as a player closes them
             using var ui = new UiHost(window, window);
             int step = 0;
             int settled = 0;
