@@ -82,7 +82,12 @@ public sealed class HostActivity : Behaviour
             return;
         }
 
-        int frame = GameClock.FrameNumber;
+        DeliverDue(GameClock.FrameNumber);
+    }
+
+    // Apart from the frame callback, so a frame with nothing pending makes no closure.
+    private void DeliverDue(int frame)
+    {
         List<(int Frame, string? Code)> due = pending.FindAll(p => p.Frame < frame);
         pending.RemoveAll(p => p.Frame < frame);
         foreach ((_, string? code) in due)

@@ -20,8 +20,10 @@ public static class GraphicsExtensions
         Font font = layout.Font;
         float size = layout.Size;
         bool exact = MathF.Abs(size - MathF.Round(size)) < 0.001f && size <= Font.MaxRasterSize;
-        foreach (LaidGlyph glyph in layout.Glyphs)
+        IReadOnlyList<LaidGlyph> glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            LaidGlyph glyph = glyphs[i];
             if (!font.TryGetGlyphImage(glyph.CodePoint, size, out GlyphImage image))
             {
                 continue;

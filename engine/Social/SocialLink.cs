@@ -136,8 +136,13 @@ public sealed class SocialLink : Behaviour
             return;
         }
 
+        DeliverDue(GameClock.FrameNumber);
+    }
+
+    // Apart from the frame callback, so a frame with nothing pending makes no closure.
+    private void DeliverDue(int frame)
+    {
         // Only answers from earlier frames; an answer's handler may ask again, and that waits for the next frame.
-        int frame = GameClock.FrameNumber;
         List<(int Frame, Action Deliver)> due = pending.FindAll(p => p.Frame < frame);
         pending.RemoveAll(p => p.Frame < frame);
         foreach ((_, Action deliver) in due)

@@ -24,6 +24,9 @@ public sealed class UiHost : IDisposable
     public const int InputStepOrder = 0;
 
     private readonly List<UiCanvas> canvases = new();
+
+    // A copy for the input pass: what its layout notifies may look canvases up again meanwhile.
+    private readonly List<UiCanvas> routed = new();
     private readonly IDisposable step;
     private readonly long generation;
     private Press? press;
@@ -353,11 +356,15 @@ public sealed class UiHost : IDisposable
         }
 
         IGraphics g = Graphics;
-        foreach (UiCanvas canvas in FindCanvases().ToArray())
+        routed.Clear();
+        routed.AddRange(FindCanvases());
+        for (int i = 0; i < routed.Count; i++)
         {
-            canvas.Prepare(g.Width, g.Height);
-            UiLayout.Run(canvas.SceneObject, null, notify: true);
+            routed[i].Prepare(g.Width, g.Height);
+            UiLayout.Run(routed[i].SceneObject, null, notify: true);
         }
+
+        routed.Clear();
 
         if (focused is not null && (!focused.IsFocused || !focused.IsLive))
         {

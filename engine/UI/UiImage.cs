@@ -145,10 +145,10 @@ public sealed class UiImage : UiGraphic
         // Borders wider than the rectangle shrink together rather than overlap.
         float kx = b.Left + b.Right > size.X ? size.X / (b.Left + b.Right) : 1f;
         float ky = b.Bottom + b.Top > size.Y ? size.Y / (b.Bottom + b.Top) : 1f;
-        float[] xs = [min.X, min.X + (b.Left * kx), min.X + size.X - (b.Right * kx), min.X + size.X];
-        float[] ys = [min.Y, min.Y + (b.Bottom * ky), min.Y + size.Y - (b.Top * ky), min.Y + size.Y];
-        float[] us = [0f, b.Left / s.Width, 1f - (b.Right / s.Width), 1f];
-        float[] vs = [0f, b.Bottom / s.Height, 1f - (b.Top / s.Height), 1f];
+        Span<float> xs = [min.X, min.X + (b.Left * kx), min.X + size.X - (b.Right * kx), min.X + size.X];
+        Span<float> ys = [min.Y, min.Y + (b.Bottom * ky), min.Y + size.Y - (b.Top * ky), min.Y + size.Y];
+        Span<float> us = [0f, b.Left / s.Width, 1f - (b.Right / s.Width), 1f];
+        Span<float> vs = [0f, b.Bottom / s.Height, 1f - (b.Top / s.Height), 1f];
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
@@ -214,21 +214,26 @@ public sealed class UiImage : UiGraphic
         float dir = fillClockwise ? -1f : 1f;
 
         // Angles of the sweep, as offsets from the start, at which the edge turns a corner.
-        var cuts = new List<float>(6) { 0f };
-        foreach (Vector2 corner in (Vector2[])[new(half.X, half.Y), new(-half.X, half.Y), new(-half.X, -half.Y), new(half.X, -half.Y)])
+        // On the stack: a spinner or timer redraws its fill every frame.
+        Span<float> cuts = stackalloc float[6];
+        int count = 0;
+        cuts[count++] = 0f;
+        ReadOnlySpan<Vector2> corners = [new(half.X, half.Y), new(-half.X, half.Y), new(-half.X, -half.Y), new(half.X, -half.Y)];
+        foreach (Vector2 corner in corners)
         {
             float a = (MathF.Atan2(corner.Y, corner.X) - start) * dir;
             a = ((a % (2f * MathF.PI)) + (2f * MathF.PI)) % (2f * MathF.PI);
             if (a > 0f && a < sweep)
             {
-                cuts.Add(a);
+                cuts[count++] = a;
             }
         }
 
-        cuts.Add(sweep);
+        cuts[count++] = sweep;
+        cuts = cuts[..count];
         cuts.Sort();
         Vertex middle = Corner(m, centre, min, size, c);
-        for (int i = 0; i + 1 < cuts.Count; i++)
+        for (int i = 0; i + 1 < cuts.Length; i++)
         {
             Vector2 p0 = centre + Edge(start + (dir * cuts[i]), half);
             Vector2 p1 = centre + Edge(start + (dir * cuts[i + 1]), half);

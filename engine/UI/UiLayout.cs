@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Obrinax.Engine.UI;
@@ -172,17 +173,25 @@ public abstract class UiLinearLayout : UiLayoutGroup
 
     internal override Vector2 Preferred(UiRect rect)
     {
-        List<UiRect> children = UiLayout.Children(rect);
+        List<UiRect> children = UiLayout.RentChildren(rect);
         float along = 0f;
         float across = 0f;
-        foreach (UiRect c in children)
+        int count = children.Count;
+        try
         {
-            Vector2 p = Measure(c, null);
-            along += Column ? p.Y : p.X;
-            across = MathF.Max(across, Column ? p.X : p.Y);
+            for (int i = 0; i < count; i++)
+            {
+                Vector2 p = Measure(children[i], null);
+                along += Column ? p.Y : p.X;
+                across = MathF.Max(across, Column ? p.X : p.Y);
+            }
+        }
+        finally
+        {
+            UiLayout.Return(children);
         }
 
-        along += spacing * Math.Max(0, children.Count - 1);
+        along += spacing * Math.Max(0, count - 1);
         UiPadding pad = Padding;
         return Column
             ? new Vector2(pad.Left + pad.Right + across, pad.Top + pad.Bottom + along)
@@ -191,9 +200,22 @@ public abstract class UiLinearLayout : UiLayoutGroup
 
     internal override void Arrange(UiRect rect)
     {
-        List<UiRect> children = UiLayout.Children(rect);
+        List<UiRect> children = UiLayout.RentChildren(rect);
+        Vector2[] sizes = ArrayPool<Vector2>.Shared.Rent(children.Count);
+        try
+        {
+            Arrange(rect, children, sizes);
+        }
+        finally
+        {
+            ArrayPool<Vector2>.Shared.Return(sizes);
+            UiLayout.Return(children);
+        }
+    }
+
+    private void Arrange(UiRect rect, List<UiRect> children, Vector2[] sizes)
+    {
         Vector2 inner = Inner(rect);
-        var sizes = new Vector2[children.Count];
         float total = 0f;
         for (int i = 0; i < children.Count; i++)
         {
@@ -292,7 +314,7 @@ public sealed class UiGridLayout : UiLayoutGroup
 
     internal override Vector2 Preferred(UiRect rect)
     {
-        int n = UiLayout.Children(rect).Count;
+        int n = UiLayout.CountChildren(rect);
         (int cols, int rows) = Grid(rect, n);
         UiPadding pad = Padding;
         return new Vector2(
@@ -302,7 +324,19 @@ public sealed class UiGridLayout : UiLayoutGroup
 
     internal override void Arrange(UiRect rect)
     {
-        List<UiRect> children = UiLayout.Children(rect);
+        List<UiRect> children = UiLayout.RentChildren(rect);
+        try
+        {
+            Arrange(rect, children);
+        }
+        finally
+        {
+            UiLayout.Return(children);
+        }
+    }
+
+    private void Arrange(UiRect rect, List<UiRect> children)
+    {
         (int cols, int rows) = Grid(rect, children.Count);
         Vector2 inner = Inner(rect);
         UiPadding pad = Padding;
@@ -381,10 +415,18 @@ internal static class UiLayout
         }
     }
 
-    /// <summary>The rectangles of the active children, in sibling order.</summary>
-    internal static List<UiRect> Children(UiRect rect)
+    // Lists lent to the groups for one pass; a group measuring a nested group borrows a second one.
+    [ThreadStatic]
+    private static Stack<List<UiRect>>? spareLists;
+
+    /// <summary>
+    /// The rectangles of the active children, in sibling order, in a list lent until <see cref="Return"/>
+    /// (a layout pass runs every frame and must not leave garbage behind).
+    /// </summary>
+    internal static List<UiRect> RentChildren(UiRect rect)
     {
-        var found = new List<UiRect>();
+        Stack<List<UiRect>> spare = spareLists ??= new Stack<List<UiRect>>();
+        List<UiRect> found = spare.Count > 0 ? spare.Pop() : new List<UiRect>();
         List<Transform> children = rect.Transform.children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -396,6 +438,29 @@ internal static class UiLayout
         }
 
         return found;
+    }
+
+    internal static void Return(List<UiRect> list)
+    {
+        list.Clear();
+        (spareLists ??= new Stack<List<UiRect>>()).Push(list);
+    }
+
+    /// <summary>How many of the children <see cref="RentChildren"/> would list.</summary>
+    internal static int CountChildren(UiRect rect)
+    {
+        int n = 0;
+        List<Transform> children = rect.Transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i].SceneObject;
+            if (!UiSpace.Gone(child) && child.GetComponent<UiRect>() is not null)
+            {
+                n++;
+            }
+        }
+
+        return n;
     }
 
     /// <summary>A rectangle's preferred size: its layout group's, else its text's (wrapped at <paramref name="width"/>), else its current size.</summary>
