@@ -1,3 +1,4 @@
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Microsoft.Extensions.Time.Testing;
@@ -10,10 +11,11 @@ namespace Obrinax.Bench;
 /// <summary>
 /// The client's receive path (cut, decode, queue, drain, dispatch, payload decode by the handler) over an
 /// in-memory stream, against plain protobuf parsing of the same frames. The Ratio column is the cost of
-/// the path relative to plain parsing. The traffic log is off, as it is not what is measured.
+/// the path relative to plain parsing, with the traffic log off and on (on as shipped: a "sc => " line per
+/// message to the console and to the log file, both sent to the null device here).
 /// </summary>
 [MemoryDiagnoser]
-public class ReceivePathBench
+public class ReceivePathBench : IDisposable
 {
     private const int Frames = 1000;
 
@@ -22,15 +24,35 @@ public class ReceivePathBench
     private NetWorkManager net = null!;
     private FrameCutter cutter = null!;
     private long handled;
+    private string logFolder = string.Empty;
+    private TextWriter? console;
+    private StreamWriter? consoleFile;
 
     /// <summary>Bytes per read, as the socket would hand them over.</summary>
     [Params(1460, 65536)]
     public int ChunkSize { get; set; }
 
+    /// <summary>Whether the traffic log writes its lines.</summary>
+    [Params(false, true)]
+    public bool TrafficLog { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        EngineLog.Enabled = false;
+        EngineLog.Enabled = TrafficLog;
+        if (TrafficLog)
+        {
+            // A run writes gigabytes of trace lines: they go through every step of writing a file, down
+            // to the system call, but into the null device, which keeps none of them.
+            logFolder = Directory.CreateTempSubdirectory("obrinax-bench-log-").FullName;
+            string sink = File.Exists("/dev/null") ? "/dev/null" : Path.Combine(logFolder, "sink.txt");
+            EngineLog.UseFile(sink);
+            console = Console.Out;
+            consoleFile = new StreamWriter(new FileStream(sink, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), new UTF8Encoding(false), 64 * 1024);
+            Console.SetOut(consoleFile);
+            EngineLog.WriteToConsole = true;
+        }
+
         World.Reset(new FakeTimeProvider());
         net = new SceneObject(nameof(NetWorkManager)).AddComponent<NetWorkManager>();
         net.Init();
@@ -39,6 +61,25 @@ public class ReceivePathBench
         EventManager.Ins.AddSListener(EMProtoID.ServerData, data => handled += scSData.Parser.ParseFrom((byte[])data!).STimeMS & 1);
         EventManager.Ins.AddSListener(EMProtoID.PushIngot, data => handled += Push_ingot.Parser.ParseFrom((byte[])data!).Ingot.Length);
         stream = BuildStream();
+    }
+
+    public void Dispose()
+    {
+        consoleFile?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineLog.Flush();
+        if (console is not null)
+        {
+            EngineLog.UseFile(null);
+            Console.SetOut(console);
+            consoleFile?.Dispose();
+            Directory.Delete(logFolder, recursive: true);
+        }
     }
 
     [Benchmark(Baseline = true)]

@@ -396,6 +396,9 @@ internal sealed class WorldState
         steps.Clear();
         pendingFirst.Clear();
         Draw = null;
+
+        // The log's background writer may still hold the last lines of the run.
+        EngineLog.Flush();
     }
 
     private static void CallQuit(SceneObject o)

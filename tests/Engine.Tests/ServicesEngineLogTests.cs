@@ -216,6 +216,49 @@ public sealed partial class ServicesEngineLogTests : IDisposable
     }
 
     [Fact]
+    public void Entries_reach_the_file_in_the_order_asked_and_the_worlds_quit_writes_what_is_still_queued()
+    {
+        const int Lines = 5000;
+        using (var host = new Headless.HeadlessHost())
+        {
+            host.Step();
+            for (int i = 0; i < Lines; i++)
+            {
+                EngineLog.Log("line " + i);
+            }
+        }
+
+        // Read straight from the disk: nothing but the quit has asked for the queue to be written.
+        string[] written = [.. File.ReadAllLines(LogFile).Where(l => l.Contains("[log] line ", StringComparison.Ordinal))];
+        Assert.Equal(Enumerable.Range(0, Lines).Select(i => "[log] line " + i), written.Select(l => l[13..]));
+        Assert.Equal(Lines, received.Count);
+    }
+
+    [Fact]
+    public void A_flush_puts_out_every_entry_asked_before_it_on_the_console_and_in_the_file()
+    {
+        using var console = new StringWriter();
+        TextWriter stdout = Console.Out;
+        Console.SetOut(console);
+        EngineLog.WriteToConsole = true;
+        try
+        {
+            EngineLog.Warning("浇水");
+            EngineLog.Detail("only in the file");
+            EngineLog.Flush();
+            Assert.EndsWith("[warning] 浇水\n", console.ToString(), StringComparison.Ordinal);
+            string[] filed = File.ReadAllLines(LogFile);
+            Assert.EndsWith("[warning] 浇水", filed[^2], StringComparison.Ordinal);
+            Assert.EndsWith("[log] only in the file", filed[^1], StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineLog.WriteToConsole = false;
+            Console.SetOut(stdout);
+        }
+    }
+
+    [Fact]
     public void Listener_that_logs_does_not_recurse_and_its_entry_is_written()
     {
         int calls = 0;

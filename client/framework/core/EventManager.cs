@@ -1,11 +1,12 @@
 using Google.Protobuf;
 using Obrinax.Engine;
+using Obrinax.Protocol;
 
 namespace Obrinax.Client;
 
 /// <summary>
-/// The event bus: client events by name, server messages by the id's member name. Dispatch is
-/// synchronous; registries are main-thread only.
+/// The event bus: client events by name, server messages by id (each entry named by the id's member
+/// name). Dispatch is synchronous; registries are main-thread only.
 /// </summary>
 public sealed class EventManager : Singleton<EventManager>
 {
@@ -14,6 +15,9 @@ public sealed class EventManager : Singleton<EventManager>
     public readonly List<EventArg> callbackList = [];
 
     public readonly List<EventArg> serverEventList = [];
+
+    // The entries of serverEventList by id: a received message finds its listeners without a scan.
+    private readonly Dictionary<EMProtoID, EventArg> serverById = [];
 
     private EventManager()
     {
@@ -45,20 +49,46 @@ public sealed class EventManager : Singleton<EventManager>
         return write(id, msg);
     }
 
-    public void ReceiveSMsg(EMProtoID id, byte[] msg) => Raise(serverEventList, id.ToString(), msg);
+    public void ReceiveSMsg(EMProtoID id, byte[] msg)
+    {
+        // The snapshot rule of Raise holds here too: the delegate read now is what this raise calls.
+        Event_CallBack? snapshot = serverById.GetValueOrDefault(id)?.CallBack;
+        snapshot?.Invoke(msg);
+    }
 
     public void AddCListener(string eventName, Event_CallBack listener) => Add(callbackList, eventName, listener);
 
-    public void AddSListener(EMProtoID id, Event_CallBack listener) => Add(serverEventList, id.ToString(), listener);
+    public void AddSListener(EMProtoID id, Event_CallBack listener)
+    {
+        if (serverById.TryGetValue(id, out EventArg? entry))
+        {
+            entry.CallBack += listener;
+            return;
+        }
+
+        entry = new EventArg { ArgName = ProtoIds.MemberName(id), CallBack = listener };
+        serverEventList.Add(entry);
+        serverById.Add(id, entry);
+    }
 
     public void RemoveEvent(string eventName, Event_CallBack listener) => Remove(callbackList, eventName, listener);
 
     public void RemoveEvent(EMProtoID id, Event_CallBack listener)
     {
-        string key = id.ToString();
-        EventArg? entry = Find(serverEventList, key);
+        EventArg? entry = serverById.GetValueOrDefault(id);
         EngineLog.Log("移除事件" + (entry is null ? string.Empty : nameof(EventArg)));
-        Remove(serverEventList, key, listener);
+        if (entry is null)
+        {
+            return;
+        }
+
+        // Delegate removal takes out the last equal occurrence, as the bus promises.
+        entry.CallBack -= listener;
+        if (entry.CallBack is null)
+        {
+            serverEventList.Remove(entry);
+            serverById.Remove(id);
+        }
     }
 
     public void RemoveAllEvent()
@@ -75,6 +105,7 @@ public sealed class EventManager : Singleton<EventManager>
 
         callbackList.Clear();
         serverEventList.Clear();
+        serverById.Clear();
     }
 
     private static EventArg? Find(List<EventArg> list, string? key)

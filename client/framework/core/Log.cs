@@ -34,6 +34,12 @@ public static class Log
 
     public static void Debug(string msg) => EngineLog.Log(msg);
 
+    /// <summary><paramref name="msg"/> followed by <paramref name="tail"/>, joined only if the line is written (the traffic log's form).</summary>
+    public static void Debug(string msg, string tail) => EngineLog.Log(msg, tail);
+
+    /// <summary>One line per tail, each <paramref name="msg"/> followed by it, queued together.</summary>
+    public static void Debug(string msg, ReadOnlySpan<string> tails) => EngineLog.Log(msg, tails);
+
     /// <summary>Despite its name, written at plain level; <paramref name="context"/> is not used.</summary>
     public static void DebugError(object? msg, object? context = null) => EngineLog.Log(msg);
 

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
+using Obrinax.Engine;
 using Obrinax.Protocol;
 
 // The receive-path benchmark feeds the queue and runs the drain without a socket.
@@ -13,7 +15,7 @@ namespace Obrinax.Client;
 /// that cuts the stream into envelopes, and the queue those envelopes wait in for the main thread.
 /// <para>
 /// Threads: sends come from the main and the heartbeat thread and run under the send lock, which also
-/// guards the swap of the connection; the queue has its own lock, held for one envelope at a time. The
+/// guards the swap of the connection; the queue has its own lock, held for one chunk's envelopes at a time. The
 /// connection and its state are read without any lock, so a stalled send never blocks a reader.
 /// </para>
 /// </summary>
@@ -23,7 +25,11 @@ public sealed class ClientSocket
     private readonly TimeProvider time;
     private readonly Lock sendLock = new();
     private readonly Lock queueLock = new();
-    private readonly Queue<Message> msgList = new();
+
+    // Filled by the read thread under the queue lock; the main thread swaps it with its own empty
+    // queue and takes from that one without the lock.
+    private Queue<Message> msgList = new();
+    private Queue<Message> taken = new();
 
     // Guarded by the send lock; reused for every frame.
     private readonly FrameWriter writer;
@@ -130,7 +136,8 @@ public sealed class ClientSocket
         string name = ProtoIds.MemberName(id);
         lock (sendLock)
         {
-            Log.Debug("cs => " + name);
+            Log.Debug("cs => ", name);
+
             Link? link = current;
             if (link is not { IsOpen: true })
             {
@@ -175,13 +182,26 @@ public sealed class ClientSocket
     /// <summary>Closes the current connection; <see cref="SocketState"/> is left as it is (the next <see cref="IsConnected"/> updates it).</summary>
     public void Close() => current?.Close();
 
-    /// <summary>Takes the oldest received envelope, if any.</summary>
+    /// <summary>Takes the oldest received envelope, if any. Main thread only.</summary>
     internal bool TryTake(out Message message)
     {
-        lock (queueLock)
+        if (taken.Count == 0)
         {
-            return msgList.TryDequeue(out message!);
+            // Everything received so far in one step; what arrives meanwhile waits for the next.
+            lock (queueLock)
+            {
+                if (msgList.Count == 0)
+                {
+                    message = null!;
+                    return false;
+                }
+
+                (msgList, taken) = (taken, msgList);
+            }
         }
+
+        message = taken.Dequeue();
+        return true;
     }
 
     /// <summary>
@@ -200,20 +220,39 @@ public sealed class ClientSocket
         return sound;
     }
 
-    /// <summary>Appends envelopes for the main thread, oldest first, with their trace lines.</summary>
+    /// <summary>Appends a chunk's envelopes for the main thread, oldest first, then writes their trace lines.</summary>
     internal void Queue(List<Message> frames, Link? link)
     {
-        foreach (Message message in frames)
+        if (frames.Count == 0)
         {
-            // Counted with the append, so an envelope that was taken out has always been counted.
-            lock (queueLock)
+            return;
+        }
+
+        // Counted with the append, so an envelope that was taken out has always been counted.
+        lock (queueLock)
+        {
+            for (int i = 0; i < frames.Count; i++)
             {
-                msgList.Enqueue(message);
-                link?.Count(1);
+                msgList.Enqueue(frames[i]);
             }
 
-            Log.Debug("sc => " + ProtoIds.MemberName(message.PId));
+            link?.Count(frames.Count);
         }
+
+        if (!EngineLog.Enabled)
+        {
+            return;
+        }
+
+        // One trace line per envelope, in arrival order, queued in one step.
+        string[] names = ArrayPool<string>.Shared.Rent(frames.Count);
+        for (int i = 0; i < frames.Count; i++)
+        {
+            names[i] = ProtoIds.MemberName(frames[i].PId);
+        }
+
+        Log.Debug("sc => ", names.AsSpan(0, frames.Count));
+        ArrayPool<string>.Shared.Return(names, clearArray: true);
     }
 
     internal void Lose(Link link)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 using Obrinax.Engine;
 using Obrinax.Protocol;
@@ -172,7 +173,7 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
         {
             try
             {
-                EventManager.Ins.ReceiveSMsg(message.PId, message.DataContent.ToByteArray());
+                EventManager.Ins.ReceiveSMsg(message.PId, Payload(message.DataContent));
             }
             catch (Exception e)
             {
@@ -180,6 +181,22 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// The payload's bytes as the envelope holds them, without a copy. The envelope was decoded into an
+    /// array of its own, and it is dropped once dispatched, so the listeners may keep the array: nothing
+    /// else holds or reuses it.
+    /// </summary>
+    internal static byte[] Payload(ByteString content)
+    {
+        if (MemoryMarshal.TryGetArray(content.Memory, out ArraySegment<byte> whole)
+            && whole.Array is { } array && whole.Offset == 0 && whole.Count == array.Length)
+        {
+            return array;
+        }
+
+        return content.ToByteArray();
     }
 
     protected override void OnQuit()

@@ -74,6 +74,52 @@ public sealed class NetReceiveTests : IDisposable
     }
 
     [Fact]
+    public async Task Each_message_of_a_chunk_gets_its_trace_line_in_order_in_the_log_and_its_file()
+    {
+        rig.StartClient();
+        await rig.FirstBeatAnswered();
+        var seen = rig.Record(Watched);
+        int from = rig.Lines.Count;
+
+        rig.Server.Sessions[0].SendRaw([.. Power, .. Ingot, .. Heart, .. Power]);
+        Assert.True(rig.Pump(() => seen.Count == 4));
+
+        string[] expected = ["sc => PushPower", "sc => PushIngot", "sc => Heart", "sc => PushPower"];
+        Assert.Equal(expected, rig.Lines.Skip(from).Where(l => l.StartsWith("sc => ", StringComparison.Ordinal)));
+
+        // The file gets the same lines in the same order (reading its name waits for the writer).
+        string[] filed = [.. File.ReadAllLines(EngineLog.CurrentFile!)
+            .Where(l => l.Contains("] sc => ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("] sc => ", StringComparison.Ordinal) + 2)..])];
+        Assert.Equal(expected, filed[^4..]);
+    }
+
+    [Fact]
+    public async Task A_handler_may_keep_its_payload_and_later_traffic_leaves_it_as_it_came()
+    {
+        rig.StartClient();
+        await rig.FirstBeatAnswered();
+        var kept = new List<byte[]>();
+        var second = new List<byte[]>();
+        EventManager.Ins.AddSListener(EMProtoID.PushIngot, data => kept.Add((byte[])data!));
+        EventManager.Ins.AddSListener(EMProtoID.PushIngot, data => second.Add((byte[])data!));
+        string[] texts = [.. Enumerable.Range(0, 40).Select(i => new string((char)('甲' + i), 5 + i))];
+
+        // Many messages over several reads, so any buffer the path reused would be written over.
+        foreach (string text in texts)
+        {
+            rig.Server.Push(EMProtoID.PushIngot, new Push_ingot { Ingot = text });
+        }
+
+        Assert.True(rig.Pump(() => kept.Count == texts.Length));
+        rig.Server.Sessions[0].SendRaw([.. Ingot, .. Power, .. Ingot]);
+        Assert.True(rig.Pump(() => kept.Count == texts.Length + 2));
+
+        Assert.Equal(texts, kept.Take(texts.Length).Select(b => Push_ingot.Parser.ParseFrom(b).Ingot));
+        Assert.Equal(kept, second);
+    }
+
+    [Fact]
     public async Task A_throwing_handler_ends_the_drain_of_its_frame_and_the_rest_go_in_the_next()
     {
         rig.StartClient();
