@@ -365,7 +365,18 @@ public sealed class StandInRewardedVideo : IRewardedVideo
 
     private long stepGeneration = -1;
 
+    // A frame with nothing due, loading or playing leaves no garbage (the work's closures live apart).
     private void Tick()
+    {
+        if (playing is null && Idle())
+        {
+            return;
+        }
+
+        TickBusy();
+    }
+
+    private void TickBusy()
     {
         Action[] reports;
         List<string> loaded = [];
@@ -411,6 +422,14 @@ public sealed class StandInRewardedVideo : IRewardedVideo
             {
                 Animate(left);
             }
+        }
+    }
+
+    private bool Idle()
+    {
+        lock (gate)
+        {
+            return due.Count == 0 && loading.Count == 0;
         }
     }
 
