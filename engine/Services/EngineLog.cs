@@ -151,11 +151,7 @@ public static class EngineLog
     /// <summary>Writes every queued entry to the console and the file before it returns.</summary>
     public static void Flush()
     {
-        if (IsEmpty)
-        {
-            return;
-        }
-
+        // Always through the gate: the writer may have taken entries off the queue and still be writing them.
         lock (Gate)
         {
             WritePending();
