@@ -13,7 +13,6 @@ namespace Obrinax.Desktop.Tests;
 /// </summary>
 public sealed class EndToEndAdvertsTests : IDisposable
 {
-    private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-adverts-").FullName;
     private readonly ProcessState saved = new();
@@ -74,19 +73,5 @@ public sealed class EndToEndAdvertsTests : IDisposable
 
     private void OnLine(string text, string trace, LogType type) => lines.Enqueue(text);
 
-    private static void Until(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var spin = default(SpinWait);
-        for (int frame = 0; frame < FrameLimit; frame++)
-        {
-            if (host.RunUntil(condition, 1))
-            {
-                return;
-            }
-
-            spin.SpinOnce();
-        }
-
-        Assert.Fail(what + " was not reached in " + FrameLimit + " frames");
-    }
+    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }

@@ -15,7 +15,6 @@ namespace Obrinax.Desktop.Tests;
 /// </summary>
 public sealed class EndToEndSocialTests : IDisposable
 {
-    private const int FrameLimit = 400_000;
 
     private readonly string folder = Directory.CreateTempSubdirectory("obrinax-social-").FullName;
     private readonly ProcessState saved = new();
@@ -138,19 +137,5 @@ public sealed class EndToEndSocialTests : IDisposable
         return string.Join('/', names);
     }
 
-    private static void Until(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var spin = default(SpinWait);
-        for (int frame = 0; frame < FrameLimit; frame++)
-        {
-            if (host.RunUntil(condition, 1))
-            {
-                return;
-            }
-
-            spin.SpinOnce();
-        }
-
-        Assert.Fail(what + " was not reached in " + FrameLimit + " frames");
-    }
+    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }
