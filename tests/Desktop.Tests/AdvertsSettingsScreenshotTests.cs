@@ -15,42 +15,24 @@ namespace Obrinax.Desktop.Tests;
 /// form, the how-to-play window with its picture, and the stand-in video over everything.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class AdvertsSettingsScreenshotTests : IDisposable
+public sealed class AdvertsSettingsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 4000;
 
     private const int SettleFrames = 40;
 
-    private const int InkTolerance = 40;
-
     private static readonly Color Ink = new(0x4A, 0x2C, 0x17);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-adverts-shot-").FullName;
-    private readonly ProcessState saved = new();
-
     public AdvertsSettingsScreenshotTests(XvfbDisplay display)
+        : base(display, "obrinax-adverts-shot-")
     {
-        _ = display;
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        World.Draw = null;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
     public void Settings_how_to_play_and_the_video_are_drawn_in_the_real_window()
     {
         Assert.True(Font.Default.HasGlyph('设'), "no CJK font on this machine: " + Font.Default.Name);
-        string[] shots = [Path.Combine(folder, "settings.png"), Path.Combine(folder, "howtoplay.png"), Path.Combine(folder, "video.png")];
+        string[] shots = [Path.Combine(Folder, "settings.png"), Path.Combine(Folder, "howtoplay.png"), Path.Combine(Folder, "video.png")];
         var boxes = new RectF[3];
         var texts = new string?[3];
         int taken = 0;
@@ -67,10 +49,8 @@ public sealed class AdvertsSettingsScreenshotTests : IDisposable
             World.Draw = () =>
             {
                 ui.Draw();
-                if (!pressed && WindowManager.Ins.GetWindow(UIType.Login)?.GetComponent<LoginView>() is { wxBtn: { } wx, protocol: { } agree } && NetWorkManager.Ins.IsConnected)
+                if (!pressed && TrySignIn())
                 {
-                    agree.IsOn = true;
-                    wx.Clicked.Invoke();
                     pressed = true;
                     return;
                 }
@@ -145,14 +125,6 @@ public sealed class AdvertsSettingsScreenshotTests : IDisposable
         Assert.InRange(InkShare(video, boxes[2], Ink), 0.02f, 0.6f);
     }
 
-    private static RectF WindowBox(UiCanvas canvas, UiRect rect)
-    {
-        Vector3[] corners = rect.WorldCorners;
-        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
-        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
-        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
     private static int Colours(Texture t, RectF box)
     {
         var seen = new HashSet<int>();
@@ -167,26 +139,5 @@ public sealed class AdvertsSettingsScreenshotTests : IDisposable
         }
 
         return seen.Count;
-    }
-
-    private static float InkShare(Texture t, RectF box, Color colour)
-    {
-        int ink = 0;
-        int all = 0;
-        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
-        {
-            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
-            {
-                int i = ((y * t.Width) + x) * 4;
-                byte[] p = t.Pixels!;
-                bool near = Math.Abs(p[i] - colour.R) <= InkTolerance
-                    && Math.Abs(p[i + 1] - colour.G) <= InkTolerance
-                    && Math.Abs(p[i + 2] - colour.B) <= InkTolerance;
-                ink += near ? 1 : 0;
-                all++;
-            }
-        }
-
-        return all == 0 ? 0f : ink / (float)all;
     }
 }

@@ -15,11 +15,10 @@ namespace Obrinax.Desktop.Tests;
 /// with the level-1 dog; then the planting window over it.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class FarmWindowScreenshotTests : IDisposable
+public sealed class FarmWindowScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 3600;
     private const int SettleFrames = 40;
-    private const int InkTolerance = 40;
     private const string OpenId = "wx-farm-window";
 
     private static readonly Color GuardBlue = new(0x5D, 0xAD, 0xE2);
@@ -29,33 +28,17 @@ public sealed class FarmWindowScreenshotTests : IDisposable
     private static readonly Color DogFur = new(0xD9, 0xA0, 0x66);
     private static readonly Color Ink = new(0x4A, 0x2C, 0x17);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-farm-window-").FullName;
-    private readonly ProcessState saved = new();
-
     public FarmWindowScreenshotTests(XvfbDisplay display)
+        : base(display, "obrinax-farm-window-")
     {
-        _ = display;
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        World.Draw = null;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
     public void The_farm_and_the_planting_window_draw_their_plots_dog_and_rows_in_the_real_window()
     {
         Assert.True(Font.Default.HasGlyph('棉'), "no CJK font on this machine: " + Font.Default.Name);
-        string farmShot = Path.Combine(folder, "farm.png");
-        string plantShot = Path.Combine(folder, "plant.png");
+        string farmShot = Path.Combine(Folder, "farm.png");
+        string plantShot = Path.Combine(Folder, "plant.png");
         var boxes = new Dictionary<string, RectF>();
         var texts = new Dictionary<string, string>();
         int frames = 0;
@@ -124,45 +107,22 @@ public sealed class FarmWindowScreenshotTests : IDisposable
 
         Assert.True(File.Exists(plantShot), "the planting window was not reached in " + frames + " frames");
         Texture farm = Texture.Decode(File.ReadAllBytes(farmShot))!;
-        Assert.True(Share(farm, boxes["guard"], GuardBlue) > 0.2f, "guard marker");
-        Assert.True(Share(farm, boxes["bar"], BarGreen) > 0.05f, "progress bar");
-        Assert.True(Share(farm, boxes["ripe"], RipeOrange) > 0.2f, "ripe marker");
-        Assert.True(Share(farm, boxes["dog"], DogFur) > 0.03f, "dog figure");
-        Assert.Equal(0f, Share(farm, boxes["plain"], GuardBlue));
+        Assert.True(InkShare(farm, boxes["guard"], GuardBlue) > 0.2f, "guard marker");
+        Assert.True(InkShare(farm, boxes["bar"], BarGreen) > 0.05f, "progress bar");
+        Assert.True(InkShare(farm, boxes["ripe"], RipeOrange) > 0.2f, "ripe marker");
+        Assert.True(InkShare(farm, boxes["dog"], DogFur) > 0.03f, "dog figure");
+        Assert.Equal(0f, InkShare(farm, boxes["plain"], GuardBlue));
         Assert.StartsWith("03:59:", texts["countdown"], StringComparison.Ordinal);
-        Assert.True(Share(farm, boxes["countdown"], Cream) is > 0.02f and < 0.6f, "countdown text");
+        Assert.True(InkShare(farm, boxes["countdown"], Cream) is > 0.02f and < 0.6f, "countdown text");
         Assert.Equal("2天23时", texts["dogTime"]);
 
         Texture plant = Texture.Decode(File.ReadAllBytes(plantShot))!;
         Assert.Equal("棉种子", texts["rowName"]);
-        Assert.True(Share(plant, boxes["rowName"], Ink) is > 0.02f and < 0.6f, "row name");
-        Assert.True(Share(plant, boxes["threeHours"], RipeOrange) > 0.3f, "the 3-hour toggle on");
-        Assert.True(Share(plant, boxes["threeLabel"], Ink) is > 0.02f and < 0.6f, "3小时");
+        Assert.True(InkShare(plant, boxes["rowName"], Ink) is > 0.02f and < 0.6f, "row name");
+        Assert.True(InkShare(plant, boxes["threeHours"], RipeOrange) > 0.3f, "the 3-hour toggle on");
+        Assert.True(InkShare(plant, boxes["threeLabel"], Ink) is > 0.02f and < 0.6f, "3小时");
     }
 
     private static void Box(UiCanvas canvas, Dictionary<string, RectF> boxes, string key, SceneObject target)
-    {
-        Vector3[] corners = target.GetComponent<UiRect>()!.WorldCorners;
-        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
-        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
-        boxes[key] = new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
-    private static float Share(Texture t, RectF box, Color colour)
-    {
-        int near = 0;
-        int all = 0;
-        byte[] p = t.Pixels!;
-        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
-        {
-            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
-            {
-                int i = ((y * t.Width) + x) * 4;
-                near += Math.Abs(p[i] - colour.R) <= InkTolerance && Math.Abs(p[i + 1] - colour.G) <= InkTolerance && Math.Abs(p[i + 2] - colour.B) <= InkTolerance ? 1 : 0;
-                all++;
-            }
-        }
-
-        return all == 0 ? 0 : near / (float)all;
-    }
+        => boxes[key] = WindowBox(canvas, target.GetComponent<UiRect>()!);
 }

@@ -11,14 +11,12 @@ namespace Obrinax.Desktop.Tests;
 
 /// <summary>The program's window, signed in against the local stand-in server, draws the main screen over the farm.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class MainScreenScreenshotTests : IDisposable
+public sealed class MainScreenScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 3600;
 
     // Frames the main screen is up before its picture: the avatar and the layout have settled by then.
     private const int SettleFrames = 40;
-
-    private const int InkTolerance = 40;
 
     // Texts of the main screen by path, with what they read and their colours: the stand-in player's Chinese
     // nickname and public id on the card, the power over its bar.
@@ -29,32 +27,16 @@ public sealed class MainScreenScreenshotTests : IDisposable
         ("Values/PowerTrack/F_power", "50/100", new Color(0xFF, 0xFF, 0xFF)),
     ];
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-main-screen-").FullName;
-    private readonly ProcessState saved = new();
-
     public MainScreenScreenshotTests(XvfbDisplay display)
+        : base(display, "obrinax-main-screen-")
     {
-        _ = display;
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        World.Draw = null;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
     public void The_main_screen_draws_the_player_and_the_power_over_the_farm_in_the_real_window()
     {
         Assert.True(Font.Default.HasGlyph('农'), "no CJK font on this machine: " + Font.Default.Name);
-        string shot = Path.Combine(folder, "main.png");
+        string shot = Path.Combine(Folder, "main.png");
         var drawn = new List<(string? Text, RectF Box)>();
         bool shotSaved = false;
         bool farmBeneath = false;
@@ -75,10 +57,8 @@ public sealed class MainScreenScreenshotTests : IDisposable
                 ui.Draw();
 
                 // Sign in as a player does: agree, then the WeChat button.
-                if (!pressed && WindowManager.Ins.GetWindow(UIType.Login)?.GetComponent<LoginView>() is { wxBtn: { } wx, protocol: { } agree } && NetWorkManager.Ins.IsConnected)
+                if (!pressed && TrySignIn())
                 {
-                    agree.IsOn = true;
-                    wx.Clicked.Invoke();
                     pressed = true;
                     return;
                 }
@@ -118,34 +98,5 @@ public sealed class MainScreenScreenshotTests : IDisposable
             float inside = InkShare(picture, box, ink);
             Assert.True(inside is > 0.02f and < 0.6f, path + ": ink share " + inside + " in " + box);
         }
-    }
-
-    private static RectF WindowBox(UiCanvas canvas, UiRect rect)
-    {
-        Vector3[] corners = rect.WorldCorners;
-        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
-        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
-        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
-    private static float InkShare(Texture t, RectF box, Color colour)
-    {
-        int ink = 0;
-        int all = 0;
-        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
-        {
-            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
-            {
-                int i = ((y * t.Width) + x) * 4;
-                byte[] p = t.Pixels!;
-                bool near = Math.Abs(p[i] - colour.R) <= InkTolerance
-                    && Math.Abs(p[i + 1] - colour.G) <= InkTolerance
-                    && Math.Abs(p[i + 2] - colour.B) <= InkTolerance;
-                ink += near ? 1 : 0;
-                all++;
-            }
-        }
-
-        return all == 0 ? 0f : ink / (float)all;
     }
 }

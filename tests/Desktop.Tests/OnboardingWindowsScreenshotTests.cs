@@ -12,14 +12,12 @@ namespace Obrinax.Desktop.Tests;
 
 /// <summary>The phone, referral and payment windows, opened in the program's window, draw their Chinese texts.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class OnboardingWindowsScreenshotTests : IDisposable
+public sealed class OnboardingWindowsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 3600;
 
     // Frames a window is up before its picture: the pop-in has settled by then.
     private const int SettleFrames = 40;
-
-    private const int InkTolerance = 40;
 
     private static readonly Color Title = new(0x4A, 0x2C, 0x17);
     private static readonly Color Line = new(0x5C, 0x3A, 0x20);
@@ -35,27 +33,16 @@ public sealed class OnboardingWindowsScreenshotTests : IDisposable
             [("Board/Title", "首充礼包", Title), ("Board/Tip", "完成首充 6 元，即可开启你的农场", Line)]),
     ];
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-onboarding-windows-").FullName;
-    private readonly ProcessState saved = new();
     private readonly IBrowser browserBefore = Browser.Current;
 
     public OnboardingWindowsScreenshotTests(XvfbDisplay display)
+        : base(display, "obrinax-onboarding-windows-")
     {
-        _ = display;
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
     }
 
-    public void Dispose()
+    protected override void Restore()
     {
-        World.Draw = null;
         Browser.Current = browserBefore;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -94,7 +81,7 @@ public sealed class OnboardingWindowsScreenshotTests : IDisposable
                     return;
                 }
 
-                string shot = Path.Combine(folder, type.Name + ".png");
+                string shot = Path.Combine(Folder, type.Name + ".png");
                 drawn.Add((window.SaveScreenshot(shot) ? shot : string.Empty, [.. texts.Select(t =>
                 {
                     SceneObject? text = shown.Transform.FindChild(t.Path)?.SceneObject;
@@ -129,34 +116,5 @@ public sealed class OnboardingWindowsScreenshotTests : IDisposable
                 Assert.True(inside is > 0.02f and < 0.6f, what + ": ink share " + inside + " in " + box);
             }
         }
-    }
-
-    private static RectF WindowBox(UiCanvas canvas, UiRect rect)
-    {
-        Vector3[] corners = rect.WorldCorners;
-        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
-        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
-        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
-    private static float InkShare(Texture t, RectF box, Color colour)
-    {
-        int ink = 0;
-        int all = 0;
-        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
-        {
-            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
-            {
-                int i = ((y * t.Width) + x) * 4;
-                byte[] p = t.Pixels!;
-                bool near = Math.Abs(p[i] - colour.R) <= InkTolerance
-                    && Math.Abs(p[i + 1] - colour.G) <= InkTolerance
-                    && Math.Abs(p[i + 2] - colour.B) <= InkTolerance;
-                ink += near ? 1 : 0;
-                all++;
-            }
-        }
-
-        return all == 0 ? 0f : ink / (float)all;
     }
 }

@@ -13,36 +13,18 @@ namespace Obrinax.Desktop.Tests;
 
 /// <summary>The program's window draws the friend tab, the request window, the stranger tab, the chat tab and the chat window with both bubbles.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class SocialWindowsScreenshotTests : IDisposable
+public sealed class SocialWindowsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 6000;
 
     // Frames a view is up before its picture: avatars and layout have settled by then.
     private const int SettleFrames = 40;
 
-    private const int InkTolerance = 40;
-
     private static readonly Color Brown = new(0x4A, 0x2C, 0x17);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-social-shots-").FullName;
-    private readonly ProcessState saved = new();
-
     public SocialWindowsScreenshotTests(XvfbDisplay display)
+        : base(display, "obrinax-social-shots-")
     {
-        _ = display;
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        World.Draw = null;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -67,7 +49,7 @@ public sealed class SocialWindowsScreenshotTests : IDisposable
 
             void Shot(string view, UiText? text, string expected)
             {
-                string file = Path.Combine(folder, view + ".png");
+                string file = Path.Combine(Folder, view + ".png");
                 Assert.True(window.SaveScreenshot(file), view);
                 shots.Add((view, file, text?.Text, expected, text?.SceneObject.GetComponent<UiRect>() is { } rect ? WindowBox(canvas, rect) : default));
                 step++;
@@ -80,9 +62,7 @@ public sealed class SocialWindowsScreenshotTests : IDisposable
                 bool ready = ++settled >= SettleFrames;
                 switch (step)
                 {
-                    case 0 when WindowManager.Ins.GetWindow(UIType.Login)?.GetComponent<LoginView>() is { wxBtn: { } wx, protocol: { } agree } && NetWorkManager.Ins.IsConnected:
-                        agree.IsOn = true;
-                        wx.Clicked.Invoke();
+                    case 0 when TrySignIn():
                         step++;
                         break;
                     case 1 when WindowManager.Ins.GetWindow(UIType.Main) is not null && WindowManager.Ins.GetWindow(UIType.Loading) is null && ready:
@@ -131,34 +111,5 @@ public sealed class SocialWindowsScreenshotTests : IDisposable
             float inside = InkShare(Texture.Decode(File.ReadAllBytes(shot))!, box, Brown);
             Assert.True(inside is > 0.01f and < 0.6f, view + ": ink share " + inside + " in " + box);
         }
-    }
-
-    private static RectF WindowBox(UiCanvas canvas, UiRect rect)
-    {
-        Vector3[] corners = rect.WorldCorners;
-        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
-        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
-        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
-    private static float InkShare(Texture t, RectF box, Color colour)
-    {
-        int ink = 0;
-        int all = 0;
-        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
-        {
-            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
-            {
-                int i = ((y * t.Width) + x) * 4;
-                byte[] p = t.Pixels!;
-                bool near = Math.Abs(p[i] - colour.R) <= InkTolerance
-                    && Math.Abs(p[i + 1] - colour.G) <= InkTolerance
-                    && Math.Abs(p[i + 2] - colour.B) <= InkTolerance;
-                ink += near ? 1 : 0;
-                all++;
-            }
-        }
-
-        return all == 0 ? 0f : ink / (float)all;
     }
 }

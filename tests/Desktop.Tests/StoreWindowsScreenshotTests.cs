@@ -14,14 +14,12 @@ namespace Obrinax.Desktop.Tests;
 /// shop pages and the dog payment window with their Chinese texts.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class StoreWindowsScreenshotTests : IDisposable
+public sealed class StoreWindowsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 6000;
 
     // Frames each view is up before its picture: the pop-in and the layout have settled by then.
     private const int SettleFrames = 40;
-
-    private const int InkTolerance = 40;
 
     private static readonly Color Ink = new(0x4A, 0x2C, 0x17);
     private static readonly Color Brown = new(0x5C, 0x3A, 0x20);
@@ -37,25 +35,9 @@ public sealed class StoreWindowsScreenshotTests : IDisposable
         ("dog payment", UIType.DogPay, [("Board/Title", "购买看门狗", Ink), ("Board/F_WeChat/Label", "微信支付", White), ("Board/F_Alipay/Label", "支付宝支付", White)]),
     ];
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-store-windows-").FullName;
-    private readonly ProcessState saved = new();
-
     public StoreWindowsScreenshotTests(XvfbDisplay display)
+        : base(display, "obrinax-store-windows-")
     {
-        _ = display;
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        World.Draw = null;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -78,10 +60,8 @@ public sealed class StoreWindowsScreenshotTests : IDisposable
             World.Draw = () =>
             {
                 ui.Draw();
-                if (!pressed && WindowManager.Ins.GetWindow(UIType.Login)?.GetComponent<LoginView>() is { wxBtn: { } wx, protocol: { } agree } && NetWorkManager.Ins.IsConnected)
+                if (!pressed && TrySignIn())
                 {
-                    agree.IsOn = true;
-                    wx.Clicked.Invoke();
                     pressed = true;
                     return;
                 }
@@ -101,7 +81,7 @@ public sealed class StoreWindowsScreenshotTests : IDisposable
                         texts.Add((text?.GetComponent<UiText>()?.Text, text?.GetComponent<UiRect>() is { } rect && text.IsActiveInTree ? WindowBox(canvas, rect) : default));
                     }
 
-                    string shot = Path.Combine(folder, "store" + view + ".png");
+                    string shot = Path.Combine(Folder, "store" + view + ".png");
                     if (window.SaveScreenshot(shot))
                     {
                         shots.Add(shot);
@@ -156,34 +136,5 @@ public sealed class StoreWindowsScreenshotTests : IDisposable
                 Assert.True(inside is > 0.02f and < 0.6f, Views[v].View + " " + path + ": ink share " + inside + " in " + box);
             }
         }
-    }
-
-    private static RectF WindowBox(UiCanvas canvas, UiRect rect)
-    {
-        Vector3[] corners = rect.WorldCorners;
-        Vector2 topLeft = canvas.CanvasToWindow(new Vector2(corners[1].X, corners[1].Y));
-        Vector2 bottomRight = canvas.CanvasToWindow(new Vector2(corners[3].X, corners[3].Y));
-        return new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
-    }
-
-    private static float InkShare(Texture t, RectF box, Color colour)
-    {
-        int ink = 0;
-        int all = 0;
-        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(t.Height, (int)box.Bottom); y++)
-        {
-            for (int x = Math.Max(0, (int)box.X); x < Math.Min(t.Width, (int)box.Right); x++)
-            {
-                int i = ((y * t.Width) + x) * 4;
-                byte[] p = t.Pixels!;
-                bool near = Math.Abs(p[i] - colour.R) <= InkTolerance
-                    && Math.Abs(p[i + 1] - colour.G) <= InkTolerance
-                    && Math.Abs(p[i + 2] - colour.B) <= InkTolerance;
-                ink += near ? 1 : 0;
-                all++;
-            }
-        }
-
-        return all == 0 ? 0f : ink / (float)all;
     }
 }
