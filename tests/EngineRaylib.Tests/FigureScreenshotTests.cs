@@ -10,7 +10,7 @@ namespace Obrinax.Engine.Raylib.Tests;
 
 /// <summary>The level-1 guard dog as the game loads it, drawn into the real window twice, a quarter of a second apart.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class FigureScreenshotTests : IDisposable
+public sealed class FigureScreenshotTests
 {
     private static readonly Color Background = new(120, 170, 90);
 
@@ -18,49 +18,16 @@ public sealed class FigureScreenshotTests : IDisposable
     private static readonly Color Fur = new(0xD9, 0xA0, 0x66);
     private static readonly Color Tip = new(0xF6, 0xE3, 0xC4);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-figure-").FullName;
-    private readonly ProcessState saved = new();
-
     public FigureScreenshotTests(XvfbDisplay display)
     {
         _ = display;
-        EngineLog.WriteToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        saved.Dispose();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
     public void The_dog_is_drawn_and_wags_its_tail()
     {
-        string rest = Path.Combine(folder, "start.png");
-        string later = Path.Combine(folder, "later.png");
-        string? shot = null;
+        using var run = new ShotWindow("obrinax-figure-", Background);
         AppConst.LoadAssetMode = AssetLoadMode.Resources;
-
-        using var window = new RaylibGraphics(540, 960);
-        using var frames = new HeadlessHost();
-        using var ui = new UiHost(window, window);
-        World.Draw = () =>
-        {
-            window.BeginFrame(Background);
-            try
-            {
-                ui.Draw();
-                if (shot is not null)
-                {
-                    Assert.True(window.SaveScreenshot(shot));
-                    shot = null;
-                }
-            }
-            finally
-            {
-                window.EndFrame();
-            }
-        };
 
         GameRoot root = GameRoot.CreateStartScene();
         root.Enabled = false;
@@ -75,12 +42,10 @@ public sealed class FigureScreenshotTests : IDisposable
         UiCanvas canvas = root.GetComponent<UiCanvas>()!;
 
         // The first frame starts "GO" at its beginning; a quarter of a second later the tail has swung across.
-        shot = rest;
-        frames.Step();
+        string rest = run.Shoot("start.png");
         (Vector2 body0, Vector2 tip0) = (Window(canvas, dog, "root/body/body", Vector2.Zero), Window(canvas, dog, "root/body/tail/tail", new Vector2(3, 28)));
-        frames.Advance(0.25, 0.05);
-        shot = later;
-        frames.Step(0);
+        run.Frames.Advance(0.25, 0.05);
+        string later = run.Shoot("later.png", 0);
         (Vector2 body1, Vector2 tip1) = (Window(canvas, dog, "root/body/body", Vector2.Zero), Window(canvas, dog, "root/body/tail/tail", new Vector2(3, 28)));
 
         Texture first = Texture.Decode(File.ReadAllBytes(rest))!;

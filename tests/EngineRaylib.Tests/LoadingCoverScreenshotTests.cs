@@ -8,60 +8,27 @@ namespace Obrinax.Engine.Raylib.Tests;
 
 /// <summary>The start-up root's loading cover drawn into the real window: over the window beneath it, under a toast.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class LoadingCoverScreenshotTests : IDisposable
+public sealed class LoadingCoverScreenshotTests
 {
     // The cover's sky and the paper of its board, as the template colours them.
     private static readonly Color Sky = new(0xA9, 0xDC, 0xF2);
     private static readonly Color Paper = new(0xFF, 0xF5, 0xDD);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-cover-").FullName;
-    private readonly ProcessState saved = new();
-
     public LoadingCoverScreenshotTests(XvfbDisplay display)
     {
         _ = display;
-        EngineLog.WriteToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        World.Draw = null;
-        saved.Dispose();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
     public void The_cover_hides_the_window_beneath_it_shows_its_board_and_leaves_a_toast_on_top()
     {
-        string shot = Path.Combine(folder, "cover.png");
-        bool take = false;
+        using var run = new ShotWindow("obrinax-cover-", new Color(0, 0, 0));
 
         // Waiting for a hot update, the root's first frame only listens: the cover is raised by hand.
         AppConst.LoadAssetMode = AssetLoadMode.AssetBundler;
-        using var window = new RaylibGraphics(540, 960);
-        using var frames = new HeadlessHost();
-        using var ui = new UiHost(window, window);
-        World.Draw = () =>
-        {
-            window.BeginFrame(new Color(0, 0, 0));
-            try
-            {
-                ui.Draw();
-                if (take)
-                {
-                    Assert.True(window.SaveScreenshot(shot));
-                    take = false;
-                }
-            }
-            finally
-            {
-                window.EndFrame();
-            }
-        };
-
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
+        AppEnv.PersistentDataPath = Path.Combine(run.Folder, "UserData");
         GameRoot root = GameRoot.CreateStartScene();
-        frames.Step();
+        run.Frames.Step();
         root.hotMore!.SetActive(false);
         AppConst.LoadAssetMode = AssetLoadMode.Resources;
         AssetManager.Ins.InitMode(AssetLoadMode.Resources, 10, 9);
@@ -69,9 +36,8 @@ public sealed class LoadingCoverScreenshotTests : IDisposable
         EventManager.Ins.SendCMsg(CMsgKey.InitStart, null);
         WindowManager.Ins.ShowWindow<LoginView>(UIType.Login);
         GameGlobal.ShowPopText("种子已到仓库");
-        frames.Advance(0.3, 0.05);
-        take = true;
-        frames.Step();
+        run.Frames.Advance(0.3, 0.05);
+        string shot = run.Shoot("cover.png");
 
         Texture picture = Texture.Decode(File.ReadAllBytes(shot))!;
 
