@@ -36,6 +36,16 @@ internal sealed class WireClient : IDisposable
         return new WireClient(tcp);
     }
 
+    /// <summary>Connects and signs in with the WeChat open id, as a player's first message does.</summary>
+    public static async Task<WireClient> SignInAsync(int port, string openId) => (await SignInWithAnswerAsync(port, openId)).Client;
+
+    public static async Task<(WireClient Client, scLogin Answer)> SignInWithAnswerAsync(int port, string openId)
+    {
+        var client = await ConnectAsync(port);
+        client.Send(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = openId } });
+        return (client, await client.ReadAsync(EMProtoID.Login, scLogin.Parser));
+    }
+
     public void Send(EMProtoID id, IMessage message) => stream.Write(writer.Frame(id, message).Span);
 
     public void SendRaw(byte[] bytes) => stream.Write(bytes);

@@ -9,13 +9,7 @@ public sealed class AdvertsTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private async Task<WireClient> SignIn(string openId)
-    {
-        var client = await WireClient.ConnectAsync(server.Port);
-        client.Send(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = openId } });
-        await client.ReadAsync(EMProtoID.Login, scLogin.Parser);
-        return client;
-    }
+    private Task<WireClient> SignIn(string openId) => WireClient.SignInAsync(server.Port, openId);
 
     /// <summary>Sends one report; the push it brought (null for none, which comes before the answer) and the answer.</summary>
     private static async Task<(Push_Power? Push, EMRes Res)> Report(WireClient client, int type, int adsId)

@@ -15,13 +15,7 @@ public sealed class ChatTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private async Task<WireClient> SignIn(string openId)
-    {
-        var client = await WireClient.ConnectAsync(server.Port);
-        client.Send(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = openId } });
-        await client.ReadAsync(EMProtoID.Login, scLogin.Parser);
-        return client;
-    }
+    private Task<WireClient> SignIn(string openId) => WireClient.SignInAsync(server.Port, openId);
 
     [Fact]
     public async Task A_line_to_a_friend_is_pushed_to_both_players_and_answered_with_success()

@@ -15,13 +15,7 @@ public sealed class MessageLogTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private async Task<WireClient> SignIn(string openId)
-    {
-        var client = await WireClient.ConnectAsync(server.Port);
-        client.Send(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = openId } });
-        await client.ReadAsync(EMProtoID.Login, scLogin.Parser);
-        return client;
-    }
+    private Task<WireClient> SignIn(string openId) => WireClient.SignInAsync(server.Port, openId);
 
     [Fact]
     public async Task The_log_lists_seeded_store_and_added_entries_newest_first_and_each_new_entry_is_pushed()

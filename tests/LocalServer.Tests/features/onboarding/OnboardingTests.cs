@@ -23,9 +23,7 @@ public sealed class OnboardingTests : IDisposable
 
     private async Task<(WireClient Client, UserData Record)> SignIn(string openId)
     {
-        var client = await WireClient.ConnectAsync(server.Port);
-        client.Send(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = openId } });
-        var answer = await client.ReadAsync(EMProtoID.Login, scLogin.Parser);
+        (WireClient client, scLogin answer) = await WireClient.SignInWithAnswerAsync(server.Port, openId);
         return (client, answer.User);
     }
 

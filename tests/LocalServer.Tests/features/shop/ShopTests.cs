@@ -18,9 +18,8 @@ public sealed class ShopTests : IDisposable
 
     private async Task<(WireClient Client, UserData Record)> SignIn(string openId)
     {
-        var client = await WireClient.ConnectAsync(server.Port);
-        client.Send(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = openId } });
-        return (client, (await client.ReadAsync(EMProtoID.Login, scLogin.Parser)).User);
+        (WireClient client, scLogin answer) = await WireClient.SignInWithAnswerAsync(server.Port, openId);
+        return (client, answer.User);
     }
 
     public static TheoryData<string, string, int, bool> Purchases => new()

@@ -16,13 +16,7 @@ public sealed class WarehouseTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private async Task<WireClient> SignIn(string openId)
-    {
-        var client = await WireClient.ConnectAsync(server.Port);
-        client.Send(EMProtoID.Login, new csLogin { WxInfo = new WxInfo { Openid = openId } });
-        await client.ReadAsync(EMProtoID.Login, scLogin.Parser);
-        return client;
-    }
+    private Task<WireClient> SignIn(string openId) => WireClient.SignInAsync(server.Port, openId);
 
     private static async Task<scGetWarehouseData> Data(WireClient client)
     {
