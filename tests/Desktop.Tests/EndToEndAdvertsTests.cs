@@ -11,29 +11,20 @@ namespace Obrinax.Desktop.Tests;
 /// A rewarded video as the desktop composes it: the run's own advert account values, the stand-in
 /// video played to its end, and the power the stand-in server grants for it.
 /// </summary>
-public sealed class EndToEndAdvertsTests : IDisposable
+public sealed class EndToEndAdvertsTests : LocalStackTest
 {
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-adverts-").FullName;
-    private readonly ProcessState saved = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
 
     public EndToEndAdvertsTests()
+        : base("obrinax-adverts-")
     {
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
         EngineLog.MessageReceived += OnLine;
     }
 
-    public void Dispose()
+    protected override void Restore()
     {
         EngineLog.MessageReceived -= OnLine;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

@@ -13,26 +13,12 @@ namespace Obrinax.Desktop.Tests;
 /// WeChat, a plot planted with cotton for 3 hours and harvested once ripe, the stand-in server's clock
 /// being the headless host's, with growing hours of one server second.
 /// </summary>
-public sealed class EndToEndFarmTests : IDisposable
+public sealed class EndToEndFarmTests : LocalStackTest
 {
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-farm-").FullName;
-    private readonly ProcessState saved = new();
-
     public EndToEndFarmTests()
+        : base("obrinax-farm-")
     {
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

@@ -14,32 +14,22 @@ namespace Obrinax.Desktop.Tests;
 /// every onboarding step as a player would, with the stand-ins scripted or clicked, and pays on the
 /// stand-in's payment page until the farm scene starts.
 /// </summary>
-public sealed class EndToEndOnboardingTests : IDisposable
+public sealed class EndToEndOnboardingTests : LocalStackTest
 {
-
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-onboarding-").FullName;
-    private readonly ProcessState saved = new();
     private readonly IBrowser browserBefore = Browser.Current;
     private readonly List<(string Text, string Trace)> log = [];
     private readonly Lock logGate = new();
 
     public EndToEndOnboardingTests()
+        : base("obrinax-onboarding-")
     {
-        EngineLog.WriteToConsole = false;
         EngineLog.MessageReceived += OnLog;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
     }
 
-    public void Dispose()
+    protected override void Restore()
     {
         EngineLog.MessageReceived -= OnLog;
         Browser.Current = browserBefore;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

@@ -14,33 +14,22 @@ namespace Obrinax.Desktop.Tests;
 /// data folder through the hot update of the store built from the real assets to a WeChat sign-in, pressed
 /// as a player presses it.
 /// </summary>
-public sealed class EndToEndSignInTests : IDisposable
+public sealed class EndToEndSignInTests : LocalStackTest
 {
     // Real downloads and a real socket go on between frames, so a wait runs many short frames; these bound a hang.
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-sign-in-").FullName;
-    private readonly ProcessState saved = new();
     private readonly List<(string Text, string Trace)> log = [];
     private readonly Lock logGate = new();
 
     public EndToEndSignInTests()
+        : base("obrinax-sign-in-")
     {
-        EngineLog.WriteToConsole = false;
         EngineLog.MessageReceived += OnLog;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-
-        // The settings of the new data folder, not whatever an earlier run left loaded.
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
     }
 
-    public void Dispose()
+    protected override void Restore()
     {
         EngineLog.MessageReceived -= OnLog;
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

@@ -13,26 +13,12 @@ namespace Obrinax.Desktop.Tests;
 /// the new friend's ripe farm, a chat line back as a bubble, and the conversation still listed by a new
 /// client on the same data folder after the first was ended without its quit path.
 /// </summary>
-public sealed class EndToEndSocialTests : IDisposable
+public sealed class EndToEndSocialTests : LocalStackTest
 {
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-social-").FullName;
-    private readonly ProcessState saved = new();
-
     public EndToEndSocialTests()
+        : base("obrinax-social-")
     {
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

@@ -12,26 +12,12 @@ namespace Obrinax.Desktop.Tests;
 /// starter resources exchanged from the main screen's warehouse, then a seed bought in the shop and found
 /// in the warehouse.
 /// </summary>
-public sealed class EndToEndStoreTests : IDisposable
+public sealed class EndToEndStoreTests : LocalStackTest
 {
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-store-").FullName;
-    private readonly ProcessState saved = new();
-
     public EndToEndStoreTests()
+        : base("obrinax-store-")
     {
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

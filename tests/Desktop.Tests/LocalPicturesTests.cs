@@ -12,26 +12,13 @@ namespace Obrinax.Desktop.Tests;
 /// The pictures of the desktop default: a player signed in against the stand-ins gets an avatar that the
 /// local storage host serves, and the share card's two pictures are there too, each one a picture the client shows.
 /// </summary>
-public sealed class LocalPicturesTests : IDisposable
+public sealed class LocalPicturesTests : LocalStackTest
 {
     // Real downloads and a real socket go on between frames, so a wait runs many short frames; these bound a hang.
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-pictures-").FullName;
-    private readonly ProcessState saved = new();
-
     public LocalPicturesTests()
+        : base("obrinax-pictures-")
     {
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

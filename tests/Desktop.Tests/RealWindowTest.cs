@@ -9,43 +9,18 @@ using Obrinax.TestSupport;
 namespace Obrinax.Desktop.Tests;
 
 /// <summary>
-/// What every real-window test of the program shares: a fresh user-data folder and managers for the run,
-/// the player's sign-in, and reading a text's box and ink off a screenshot.
+/// What every real-window test of the program shares beyond the local stack: the player's sign-in, and
+/// reading a text's box and ink off a screenshot.
 /// </summary>
-public abstract class RealWindowTest : IDisposable
+public abstract class RealWindowTest : LocalStackTest
 {
     // Close to a text's own colour: the cores of its strokes, not what lies behind them.
     protected const int InkTolerance = 40;
 
-    private readonly ProcessState saved = new();
-
     protected RealWindowTest(XvfbDisplay display, string folderPrefix)
+        : base(folderPrefix)
     {
         _ = display;
-        Folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(Folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    /// <summary>The run's own folder: user data and screenshots.</summary>
-    protected string Folder { get; }
-
-    public void Dispose()
-    {
-        World.Draw = null;
-        Restore();
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(Folder, recursive: true);
-        GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Puts back what a test changed beyond the managers and the settings.</summary>
-    protected virtual void Restore()
-    {
     }
 
     /// <summary>Signs in as a player does, agreeing and then pressing the WeChat button, once the login window is up and connected.</summary>
