@@ -99,21 +99,9 @@ public sealed class ResUpdate : Behaviour
     public IEnumerator DownLoad(string url, Action<Download> finishFun, long maxBytes = Download.DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(finishFun);
-        Download request;
-        if (url.StartsWith(FileScheme, StringComparison.Ordinal))
+        if (Request(url, maxBytes) is not { } request)
         {
-            request = Download.ReadFile(url[FileScheme.Length..], maxBytes);
-        }
-        else
-        {
-            string? refused = ResUpdateRules.CheckAddress(url);
-            if (refused is not null)
-            {
-                Log.DebugError("热更下载出错：" + Shown(refused));
-                yield break;
-            }
-
-            request = Download.Get(url, RequestTimeout, maxBytes, ResUpdateRules.CheckAddress);
+            yield break;
         }
 
         try
@@ -450,26 +438,35 @@ public sealed class ResUpdate : Behaviour
     }
 
     /// <summary>
+    /// The request for <paramref name="url"/>: a "file:///" address reads the local file, any other is
+    /// checked first; null, logged, for an address refused.
+    /// </summary>
+    private Download? Request(string url, long maxBytes)
+    {
+        if (url.StartsWith(FileScheme, StringComparison.Ordinal))
+        {
+            return Download.ReadFile(url[FileScheme.Length..], maxBytes);
+        }
+
+        string? refused = ResUpdateRules.CheckAddress(url);
+        if (refused is not null)
+        {
+            Log.DebugError("热更下载出错：" + Shown(refused));
+            return null;
+        }
+
+        return Download.Get(url, RequestTimeout, maxBytes, ResUpdateRules.CheckAddress);
+    }
+
+    /// <summary>
     /// <see cref="DownLoad"/> without the frames: the finished request once it has ended well (the caller
     /// disposes it), or null when it failed, which is logged as there.
     /// </summary>
     private async Task<Download?> DownLoadAsync(string url, long maxBytes)
     {
-        Download request;
-        if (url.StartsWith(FileScheme, StringComparison.Ordinal))
+        if (Request(url, maxBytes) is not { } request)
         {
-            request = Download.ReadFile(url[FileScheme.Length..], maxBytes);
-        }
-        else
-        {
-            string? refused = ResUpdateRules.CheckAddress(url);
-            if (refused is not null)
-            {
-                Log.DebugError("热更下载出错：" + Shown(refused));
-                return null;
-            }
-
-            request = Download.Get(url, RequestTimeout, maxBytes, ResUpdateRules.CheckAddress);
+            return null;
         }
 
         inFlight = request;
