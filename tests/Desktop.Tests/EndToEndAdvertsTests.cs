@@ -4,6 +4,7 @@ using Obrinax.Engine.Headless;
 using Obrinax.Engine.Platform;
 using Obrinax.Engine.UI;
 using Obrinax.TestSupport;
+using static Obrinax.Desktop.Tests.EndToEndFrames;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -63,6 +64,4 @@ public sealed class EndToEndAdvertsTests : LocalStackTest
     }
 
     private void OnLine(string text, string trace, LogType type) => lines.Enqueue(text);
-
-    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }

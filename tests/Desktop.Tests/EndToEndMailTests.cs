@@ -12,27 +12,13 @@ namespace Obrinax.Desktop.Tests;
 /// the main screen with the first picture from the storage host, the welcome mail read, claimed and deleted,
 /// and the claim in the message log.
 /// </summary>
-public sealed class EndToEndMailTests : IDisposable
+public sealed class EndToEndMailTests : LocalStackTest
 {
     private const int FrameLimit = 400_000;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("obrinax-mail-").FullName;
-    private readonly ProcessState saved = new();
-
     public EndToEndMailTests()
+        : base("obrinax-mail-")
     {
-        EngineLog.WriteToConsole = false;
-        AppEnv.PersistentDataPath = Path.Combine(folder, "UserData");
-        SettingsStore.Reload();
-        ProcessState.ForgetManagers();
-    }
-
-    public void Dispose()
-    {
-        saved.Dispose();
-        ProcessState.ForgetManagers();
-        SettingsStore.Save();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

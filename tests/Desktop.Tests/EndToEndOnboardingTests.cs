@@ -6,6 +6,7 @@ using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
 using Obrinax.TestSupport;
+using static Obrinax.Desktop.Tests.EndToEndFrames;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -97,8 +98,6 @@ public sealed class EndToEndOnboardingTests : LocalStackTest
         Assert.DoesNotContain(Lines(), l => l.Text.Contains(token, StringComparison.Ordinal) || l.Text.Contains(openId, StringComparison.Ordinal)
             || l.Trace.Contains(token, StringComparison.Ordinal) || l.Trace.Contains(openId, StringComparison.Ordinal));
     }
-
-    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 
     private List<(string Text, string Trace)> Lines()
     {

@@ -6,6 +6,7 @@ using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
 using Obrinax.TestSupport;
+using static Obrinax.Desktop.Tests.EndToEndFrames;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -74,8 +75,6 @@ public sealed class EndToEndSignInTests : LocalStackTest
 
         Assert.DoesNotContain(Lines(), l => l.Text.Contains(openId, StringComparison.Ordinal) || l.Trace.Contains(openId, StringComparison.Ordinal));
     }
-
-    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 
     // A new process has none of the plain managers yet; the scene's ones end with the world.
 

@@ -5,6 +5,7 @@ using Obrinax.Engine.Social;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
 using Obrinax.TestSupport;
+using static Obrinax.Desktop.Tests.EndToEndFrames;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -110,18 +111,4 @@ public sealed class EndToEndSocialTests : LocalStackTest
         host.Advance(1, 0.05);
         return SettingsStore.GetString(SocialLink.GeneratedOpenIdKey);
     }
-
-    // The row's button by its path from the canvas, so the click finds this row's and not the first.
-    private static string PathOf(SceneObject target)
-    {
-        var names = new List<string>();
-        for (Transform? t = target.Transform; t is not null && t.Parent is not null; t = t.Parent)
-        {
-            names.Insert(0, t.SceneObject.Name);
-        }
-
-        return string.Join('/', names);
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }

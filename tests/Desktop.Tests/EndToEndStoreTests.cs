@@ -4,6 +4,7 @@ using Obrinax.Engine;
 using Obrinax.Engine.Headless;
 using Obrinax.Engine.UI;
 using Obrinax.TestSupport;
+using static Obrinax.Desktop.Tests.EndToEndFrames;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -74,17 +75,4 @@ public sealed class EndToEndStoreTests : LocalStackTest
         host.Advance(1, 0.05);
         return warehouse!;
     }
-
-    private static string PathOf(SceneObject target)
-    {
-        var names = new List<string>();
-        for (Transform? t = target.Transform; t is not null && t.Parent is not null; t = t.Parent)
-        {
-            names.Insert(0, t.SceneObject.Name);
-        }
-
-        return string.Join('/', names);
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }

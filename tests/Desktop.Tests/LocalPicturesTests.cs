@@ -5,6 +5,7 @@ using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
 using Obrinax.TestSupport;
+using static Obrinax.Desktop.Tests.EndToEndFrames;
 
 namespace Obrinax.Desktop.Tests;
 
@@ -79,6 +80,4 @@ public sealed class LocalPicturesTests : LocalStackTest
         Assert.Contains(ShareManager.BigImagePath, served.Keys);
         Assert.Contains(ShareManager.SmallImagePath, served.Keys);
     }
-
-    private static void Until(HeadlessHost host, Func<bool> condition, string what) => EndToEndFrames.Until(host, condition, what);
 }

@@ -1,5 +1,6 @@
 using Obrinax.Client;
 using Obrinax.Engine;
+using Obrinax.Engine.UI;
 using Obrinax.TestSupport;
 
 namespace Obrinax.Desktop.Tests;
@@ -40,5 +41,17 @@ public abstract class LocalStackTest : IDisposable
     /// <summary>Puts back what a test changed beyond the managers and the settings.</summary>
     protected virtual void Restore()
     {
+    }
+
+    /// <summary>The object's path from the canvas, so a click finds this row's button and not the first one's.</summary>
+    protected static string PathOf(SceneObject target)
+    {
+        var names = new List<string>();
+        for (Transform? t = target.Transform; t is not null && t.Parent is not null; t = t.Parent)
+        {
+            names.Insert(0, t.SceneObject.Name);
+        }
+
+        return string.Join('/', names);
     }
 }
