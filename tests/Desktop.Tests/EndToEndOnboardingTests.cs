@@ -18,18 +18,16 @@ namespace Obrinax.Desktop.Tests;
 public sealed class EndToEndOnboardingTests : LocalStackTest
 {
     private readonly IBrowser browserBefore = Browser.Current;
-    private readonly List<(string Text, string Trace)> log = [];
-    private readonly Lock logGate = new();
+    private readonly LogLines log = new();
 
     public EndToEndOnboardingTests()
         : base("obrinax-onboarding-")
     {
-        EngineLog.MessageReceived += OnLog;
     }
 
     protected override void Restore()
     {
-        EngineLog.MessageReceived -= OnLog;
+        log.Dispose();
         Browser.Current = browserBefore;
     }
 
@@ -95,23 +93,7 @@ public sealed class EndToEndOnboardingTests : LocalStackTest
 
         string token = activity.Calls.Single(c => c.Method == "StartAuthentication").Args.Single();
         string openId = SettingsStore.GetString(SocialLink.GeneratedOpenIdKey);
-        Assert.DoesNotContain(Lines(), l => l.Text.Contains(token, StringComparison.Ordinal) || l.Text.Contains(openId, StringComparison.Ordinal)
+        Assert.DoesNotContain(log.All(), l => l.Text.Contains(token, StringComparison.Ordinal) || l.Text.Contains(openId, StringComparison.Ordinal)
             || l.Trace.Contains(token, StringComparison.Ordinal) || l.Trace.Contains(openId, StringComparison.Ordinal));
-    }
-
-    private List<(string Text, string Trace)> Lines()
-    {
-        lock (logGate)
-        {
-            return [.. log];
-        }
-    }
-
-    private void OnLog(string text, string trace, LogType type)
-    {
-        lock (logGate)
-        {
-            log.Add((text, trace));
-        }
     }
 }

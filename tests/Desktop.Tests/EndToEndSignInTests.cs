@@ -19,18 +19,16 @@ public sealed class EndToEndSignInTests : LocalStackTest
 {
     // Real downloads and a real socket go on between frames, so a wait runs many short frames; these bound a hang.
 
-    private readonly List<(string Text, string Trace)> log = [];
-    private readonly Lock logGate = new();
+    private readonly LogLines log = new();
 
     public EndToEndSignInTests()
         : base("obrinax-sign-in-")
     {
-        EngineLog.MessageReceived += OnLog;
     }
 
     protected override void Restore()
     {
-        EngineLog.MessageReceived -= OnLog;
+        log.Dispose();
     }
 
     [Fact]
@@ -73,24 +71,8 @@ public sealed class EndToEndSignInTests : LocalStackTest
         SettingsStore.Reload();
         Assert.Equal(user.UId, SettingsStore.GetInt("uidId"));
 
-        Assert.DoesNotContain(Lines(), l => l.Text.Contains(openId, StringComparison.Ordinal) || l.Trace.Contains(openId, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.All(), l => l.Text.Contains(openId, StringComparison.Ordinal) || l.Trace.Contains(openId, StringComparison.Ordinal));
     }
 
     // A new process has none of the plain managers yet; the scene's ones end with the world.
-
-    private List<(string Text, string Trace)> Lines()
-    {
-        lock (logGate)
-        {
-            return [.. log];
-        }
-    }
-
-    private void OnLog(string text, string trace, LogType type)
-    {
-        lock (logGate)
-        {
-            log.Add((text, trace));
-        }
-    }
 }
