@@ -35,6 +35,24 @@ internal static class TestMedia
         return Png(width, height, rgba);
     }
 
+    /// <summary>
+    /// A transparent PNG, row by row from one zero row: a huge picture stays small on the wire and in the test.
+    /// </summary>
+    public static byte[] BlankPng(int width, int height)
+    {
+        var row = new byte[(width * 4) + 1];
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (int y = 0; y < height; y++)
+            {
+                z.Write(row);
+            }
+        }
+
+        return PngOf(PngHeader(width, height), raw.ToArray());
+    }
+
     /// <summary>A PNG of the given header chunk and image data, taken as they are.</summary>
     public static byte[] PngOf(byte[] header, byte[] idat)
     {

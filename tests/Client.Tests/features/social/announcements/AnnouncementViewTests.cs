@@ -2,6 +2,7 @@ using Obrinax.Engine;
 using Obrinax.Engine.Rendering;
 using Obrinax.Engine.UI;
 using Obrinax.LocalServer;
+using Obrinax.TestSupport;
 
 namespace Obrinax.Client.Tests;
 
@@ -163,6 +164,26 @@ public sealed class AnnouncementViewTests : IDisposable
         Assert.Equal(2, window.Rows.Count);
         Assert.Same(shown, window.des.Sprite);
         Assert.DoesNotContain(storage.Requests, r => !r.StartsWith("/Notice/", StringComparison.Ordinal));
+        Assert.Empty(Exceptions);
+    }
+
+    [Fact]
+    public void A_huge_picture_is_refused_by_its_header_and_the_window_keeps_the_shown_one()
+    {
+        byte[] huge = TestMedia.BlankPng(8192, 8192);
+        Assert.True(huge.Length < AsyncImageDownload.MaxPictureBytes, "the huge picture is " + huge.Length + " bytes on the wire");
+        File.WriteAllBytes(Path.Combine(folder, "Notice", "huge.png"), huge);
+        AnnouncementView window = SignInAndShow();
+        Sprite shown = window.des!.Sprite!;
+
+        FeatureRigReceive(new scGetNotices { Res = EMRes.Succsess, Notices = { new Notice { Title = "大图", PictureUrl = storage.BaseUrl + "/Notice/huge.png" } } });
+        Assert.True(Run(() => rig.Net.Log.Texts.Any(t => t.Contains("8192x8192 is larger than 2048 on a side", StringComparison.Ordinal))), "no refusal: " + string.Join(" | ", rig.Net.Log.Texts.TakeLast(10)));
+        rig.Net.Host.Advance(10, 0.05);
+
+        Assert.Contains("/Notice/huge.png", storage.Requests);
+        Assert.Same(window, Window);
+        Assert.Same(shown, window.des.Sprite);
+        Assert.Equal("大图", window.Rows.Single().Transform.FindChild("title")!.SceneObject.GetComponent<UiText>()!.Text);
         Assert.Empty(Exceptions);
     }
 
