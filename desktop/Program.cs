@@ -29,7 +29,7 @@ internal static class Program
         }
 
         UserData.Types.GUIDE onboarding = options.Onboarding ?? OnboardingFromEnvironment();
-        return DesktopApp.Run(options, () => DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder, onboarding));
+        return DesktopApp.Run(options, () => DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder, onboarding), StartMark.FromEnvironment());
     }
 
     private static UserData.Types.GUIDE OnboardingFromEnvironment()

@@ -17,13 +17,7 @@ internal static class ProcessBenches
         switch (args[0])
         {
             case "startup":
-                code = StartupBench.Drive(Runs(rest, 7));
-                return true;
-            case "start-client":
-                code = StartupBench.Client(rest);
-                return true;
-            case "start-floor":
-                code = StartupBench.Floor(rest);
+                code = StartupBench.Drive(Runs(rest, 7), rest.Contains("--trace"), rest.Contains("--jitted"));
                 return true;
             case "hotupdate":
                 code = HotUpdateBench.Run(Runs(rest, 9));

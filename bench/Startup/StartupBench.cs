@@ -1,20 +1,15 @@
 using System.Diagnostics;
-using System.Numerics;
-using Obrinax.Client;
-using Obrinax.Desktop;
-using Obrinax.Engine;
 using Obrinax.Engine.Rendering;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Obrinax.Bench;
 
 /// <summary>
-/// Start-up to the first drawn login window, timed from outside as whole processes: the client as the
-/// desktop program starts it (local stand-ins, store, hot update, managers, login window), cold on an
-/// empty data folder and warm on the same folder a second time, against a floor that opens a bare window,
-/// loads the same face with the window library and draws one text. Each child prints a mark once its
-/// frame is on the screen; the time is taken from just before the process is started to that mark.
+/// Start-up to the first drawn login window, timed from outside as whole processes: the very program ./play
+/// runs (its ahead-of-time compiled build, brought up to date as ./play does, with its local stand-ins, store,
+/// hot update, managers and login window), cold on an empty data folder and warm on the same folder a second
+/// time, against a floor built the same way that opens a bare window, loads the same face with the window
+/// library and draws one text. Each child prints a mark once its frame is on the screen; the time is taken
+/// from just before the process is started to that mark.
 /// </summary>
 internal static class StartupBench
 {
@@ -23,22 +18,60 @@ internal static class StartupBench
     // The login window's sign-in button, drawn by the floor at the update screen's text size.
     private const string FloorText = "微信登录";
 
-    public static int Drive(int runs)
+    private const string FloorOutput = "bench/StartFloor/bin/publish";
+
+    // The plain builds, just-in-time compiled, as the tests run them.
+    private const string JittedGame = "desktop/bin/Release/net10.0/Obrinax.dll";
+
+    private const string JittedFloor = "bench/StartFloor/bin/Release/net10.0/StartFloor.dll";
+
+    /// <summary>
+    /// The rounds, or with <paramref name="trace"/> one traced cold and warm start; <paramref name="jitted"/>
+    /// takes both programs' plain builds instead (built by the benchmark's own build), to show what compiling
+    /// ahead of time gains.
+    /// </summary>
+    public static int Drive(int runs, bool trace, bool jitted)
     {
-        string exe = Environment.ProcessPath ?? throw new InvalidOperationException("no path of this program");
+        string root = SourceRoot();
+        string game;
+        string floorProgram;
+        if (jitted)
+        {
+            game = Path.Combine(root, JittedGame);
+            floorProgram = Path.Combine(root, JittedFloor);
+            if (!File.Exists(game) || !File.Exists(floorProgram))
+            {
+                throw new InvalidOperationException("build the solution first: " + JittedGame + " and " + JittedFloor + " are needed");
+            }
+        }
+        else
+        {
+            game = Path.Combine(root, Build(root, "scripts/build-game.sh"));
+            _ = Build(root, "scripts/publish.sh", "bench/StartFloor/StartFloor.csproj", FloorOutput);
+            floorProgram = Path.Combine(root, FloorOutput, "StartFloor.dll");
+        }
+
         string face = FloorFace();
+        string[] floorArgs = [floorProgram, "--font", face, "--size", Obrinax.Engine.Raylib.RaylibGraphics.DefaultWidth + "x" + Obrinax.Engine.Raylib.RaylibGraphics.DefaultHeight, "--text", FloorText];
+        if (trace)
+        {
+            return Trace(game);
+        }
+
         var cold = new List<double>();
         var warm = new List<double>();
         var floor = new List<double>();
-        Console.WriteLine("start-up to the first drawn login window: " + runs + " rounds after one warm-up; floor face " + face);
+        Console.WriteLine("start-up to the first drawn login window: " + runs + " rounds after one warm-up, " + (jitted ? "plain builds (just in time)" : "compiled ahead of time"));
+        Console.WriteLine("client " + game);
+        Console.WriteLine("floor  " + floorProgram + " with the face " + face);
         for (int round = 0; round <= runs; round++)
         {
             string data = Path.Combine(Path.GetTempPath(), "obrinax-bench-start-" + Guid.NewGuid().ToString("N"));
             try
             {
-                double c = Time(exe, "start-client", "--data", data);
-                double w = Time(exe, "start-client", "--data", data);
-                double f = Time(exe, "start-floor", "--font", face);
+                double c = Time(null, game, "--persistent", data);
+                double w = Time(null, game, "--persistent", data);
+                double f = Time(null, floorArgs);
                 if (round > 0)
                 {
                     cold.Add(c);
@@ -61,89 +94,42 @@ internal static class StartupBench
         return 0;
     }
 
-    /// <summary>The client as the desktop program runs it, quitting once the login window has been drawn.</summary>
-    public static int Client(string[] args)
+    // One cold and one warm start with each frame's end printed, in milliseconds since the process began.
+    private static int Trace(string game)
     {
-        string? data = Value(args, "--data");
-        bool fresh = args.Contains("--fresh");
-        if (fresh)
+        string data = Path.Combine(Path.GetTempPath(), "obrinax-bench-start-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            data = Path.Combine(Path.GetTempPath(), "obrinax-bench-start-" + Guid.NewGuid().ToString("N"));
-        }
-
-        if (data is null)
-        {
-            Console.Error.WriteLine("start-client --data DIR | --fresh");
-            return 2;
-        }
-
-        // With OBRINAX_BENCH_TRACE set, each frame's end is printed in milliseconds since the process began.
-        bool trace = Environment.GetEnvironmentVariable("OBRINAX_BENCH_TRACE") is { Length: > 0 };
-        DateTime began = Process.GetCurrentProcess().StartTime;
-        int frames = 0;
-        AppEnv.PersistentDataPath = data;
-        int code;
-        if (trace)
-        {
-            Console.Out.WriteLine("@@ stack at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
-        }
-
-        bool marked = false;
-        code = DesktopApp.Run(new DesktopOptions(), () => DesktopApp.Start(ClientSettings.Load([]), EditorAssetLoader.FindSourceFolder), () =>
-        {
-            if (trace)
+            foreach (string start in new[] { "cold", "warm" })
             {
-                Console.Out.WriteLine("@@ frame " + ++frames + " at " + (DateTime.Now - began).TotalMilliseconds.ToString("0") + " ms");
+                var lines = new List<string>();
+                double ms = Time(lines, game, "--persistent", data);
+                Console.WriteLine(start + ": mark at " + ProcessBenches.Ms(ms) + " from outside");
+                foreach (string line in lines)
+                {
+                    Console.WriteLine("  " + line);
+                }
             }
 
-            if (!marked && SceneObject.FindComponent<LoginView>() is not null)
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(data))
             {
-                marked = true;
-                Console.Out.WriteLine(Mark);
-                Console.Out.Flush();
-                World.Quit();
+                Directory.Delete(data, true);
             }
-        });
-
-        if (fresh)
-        {
-            EngineLog.UseFile(null);
-            Directory.Delete(data, true);
         }
-
-        return code;
     }
 
-    /// <summary>A bare window that loads the face with the window library's own loader and draws one text.</summary>
-    public static int Floor(string[] args)
+    /// <summary>
+    /// Milliseconds from just before the start of the program <paramref name="args"/> names (run by the same
+    /// host as ./play runs the game) to its mark; with <paramref name="trace"/>, the program traces its frames
+    /// into it.
+    /// </summary>
+    public static double Time(List<string>? trace, params string[] args)
     {
-        string font = Value(args, "--font") ?? FloorFace();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(RaylibGraphicsSize.Width, RaylibGraphicsSize.Height, "floor");
-        RL.SetTargetFPS(60);
-        int[] codepoints = [.. FloorText.EnumerateRunes().Select(r => r.Value).Distinct()];
-        Raylib_cs.Font loaded = RL.LoadFontEx(font, 44, codepoints, codepoints.Length);
-        if (loaded.GlyphCount != codepoints.Length)
-        {
-            Console.Error.WriteLine("floor: the face was not loaded from " + font);
-        }
-
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(236, 228, 205, 255));
-        RL.DrawTextEx(loaded, FloorText, new Vector2(40, 400), 44, 0, new Raylib_cs.Color(74, 44, 23, 255));
-        RL.EndDrawing();
-        Console.Out.WriteLine(Mark);
-        Console.Out.Flush();
-        RL.UnloadFont(loaded);
-        RL.CloseWindow();
-        return 0;
-    }
-
-    /// <summary>Milliseconds from just before the start of this program with <paramref name="args"/> to its mark.</summary>
-    public static double Time(string exe, params string[] args)
-    {
-        var start = new ProcessStartInfo(exe)
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -154,15 +140,34 @@ internal static class StartupBench
             start.ArgumentList.Add(a);
         }
 
+        // The deployment's settings of whoever runs this would change what is measured.
+        foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("OBRINAX_", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+
+        start.Environment["OBRINAX_START_MARK"] = "1";
+        if (trace is not null)
+        {
+            start.Environment["OBRINAX_BENCH_TRACE"] = "1";
+        }
+
         var marked = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var errors = new List<string>();
         Stopwatch watch = Stopwatch.StartNew();
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("not started: " + exe);
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("not started: " + args[0]);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == Mark)
             {
                 marked.TrySetResult(watch.Elapsed.TotalMilliseconds);
+            }
+            else if (trace is not null && e.Data is not null)
+            {
+                lock (trace)
+                {
+                    trace.Add(e.Data);
+                }
             }
         };
         process.ErrorDataReceived += (_, e) =>
@@ -191,21 +196,49 @@ internal static class StartupBench
         return marked.Task.Result;
     }
 
+    // Runs one of the build scripts from the source tree's root; its last line of output.
+    private static string Build(string root, string script, params string[] args)
+    {
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        start.ArgumentList.Add(script);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("not started: " + script);
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException(script + " failed (exit " + process.ExitCode + "): " + output);
+        }
+
+        return output.TrimEnd().Split('\n')[^1];
+    }
+
+    // The source tree this benchmark was built from: the folder above it that holds ./play.
+    private static string SourceRoot()
+    {
+        for (DirectoryInfo? at = new(AppContext.BaseDirectory); at is not null; at = at.Parent)
+        {
+            if (File.Exists(Path.Combine(at.FullName, "play")) && File.Exists(Path.Combine(at.FullName, "scripts", "build-game.sh")))
+            {
+                return at.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("no source tree with ./play above " + AppContext.BaseDirectory);
+    }
+
     private static string FloorFace()
     {
         FontSource source = FontLocator.Find() ?? throw new InvalidOperationException("no CJK font on this machine");
         return FaceFile.For(source.Path, source.FaceIndex);
-    }
-
-    private static string? Value(string[] args, string name)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
-
-    private static class RaylibGraphicsSize
-    {
-        public const int Width = Obrinax.Engine.Raylib.RaylibGraphics.DefaultWidth;
-        public const int Height = Obrinax.Engine.Raylib.RaylibGraphics.DefaultHeight;
     }
 }

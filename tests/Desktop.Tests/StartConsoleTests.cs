@@ -36,10 +36,28 @@ public sealed partial class StartConsoleTests : IDisposable
         Assert.Contains("   at ", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Asked_for_the_start_mark_the_program_prints_it_after_the_first_frame_with_the_login_window_and_quits()
+    {
+        // What the start-up benchmark waits for, timing this program from outside.
+        var environment = new Dictionary<string, string> { ["OBRINAX_START_MARK"] = "1", ["OBRINAX_BENCH_TRACE"] = "1" };
+        (int exit, List<string> lines) = RunProgram(environment, "--persistent", Path.Combine(folder, "data"));
+
+        Assert.Equal(0, exit);
+        int mark = lines.IndexOf("@@first-drawn");
+        Assert.True(mark >= 0, "no mark:\n" + string.Join('\n', lines));
+        Assert.Single(lines, l => l == "@@first-drawn");
+        Assert.InRange(lines.FindIndex(l => l.EndsWith("打开界面：LoginView", StringComparison.Ordinal)), 0, mark);
+        Assert.Matches(@"^@@ frame \d+ at \d+ ms$", lines[mark - 1]);
+        Assert.DoesNotContain(lines.Skip(mark), l => l.StartsWith("@@ frame", StringComparison.Ordinal));
+    }
+
     [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} \[(log|warning|error|assert)\] ")]
     private static partial Regex EntryLine();
 
-    private (int Exit, List<string> Lines) RunProgram(params string[] args)
+    private (int Exit, List<string> Lines) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
+
+    private (int Exit, List<string> Lines) RunProgram(Dictionary<string, string> environment, params string[] args)
     {
         string program = typeof(DesktopApp).Assembly.Location;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -61,6 +79,11 @@ public sealed partial class StartConsoleTests : IDisposable
         }
 
         start.Environment["DISPLAY"] = display.Name;
+        foreach ((string name, string value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         var lines = new List<string>();
         using var process = new Process { StartInfo = start };
         DataReceivedEventHandler keep = (_, e) =>

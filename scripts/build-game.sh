@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Brings the game's program (what ./play runs) up to date, run from the source tree's root: published again
+# only when something it is built from changed since its last good build. Prints the program's path.
+set -uo pipefail
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+out=desktop/bin/Release/net10.0/publish
+program=$out/Obrinax.dll
+stamp=$out/.built-from
+if [ ! -f "$program" ] || ! bash scripts/build-stamp.sh fresh "$stamp"; then
+  if [ -f "$program" ]; then
+    echo "play: rebuilding the game (its sources changed since the last build)" >&2
+  else
+    echo "play: building the game (first start)" >&2
+  fi
+  next=desktop/obj/.built-from.next
+  bash scripts/build-stamp.sh take "$next" || exit 1
+  log=$(mktemp)
+  if ! bash scripts/publish.sh desktop/Desktop.csproj "$out" >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$next" "$log"
+    echo "play: the build failed; see above" >&2
+    exit 1
+  fi
+  rm -f "$log"
+  mv -f "$next" "$stamp"
+fi
+
+echo "$program"

@@ -1,0 +1,10 @@
+#!/usr/bin/env bash
+# Publishes a program the way the game is run: compiled ahead of time for this machine, framework-dependent.
+#   scripts/publish.sh PROJECT OUTPUT
+# Run from the source tree's root; restores what it needs (the ahead-of-time compiler is a package).
+set -uo pipefail
+if [ $# -ne 2 ]; then
+  echo "usage: $0 PROJECT OUTPUT" >&2
+  exit 2
+fi
+exec dotnet publish "$1" -c Release --use-current-runtime -o "$2" -v q -nologo
