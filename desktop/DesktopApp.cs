@@ -104,7 +104,12 @@ public sealed class DesktopApp : IDisposable
         ArgumentNullException.ThrowIfNull(start);
         StartJitProfile();
         Font.PreloadDefault();
-        Task<DesktopApp> starting = Task.Run(start);
+        Task<DesktopApp> starting = Task.Run(() =>
+        {
+            DesktopApp app = start();
+            StartTrace.Mark("stand-ins up");
+            return app;
+        });
         try
         {
             return RunWindow(options, starting, framePresented);
@@ -156,6 +161,7 @@ public sealed class DesktopApp : IDisposable
         try
         {
             window = new RaylibGraphics();
+            StartTrace.Mark("window open");
         }
         catch (InvalidOperationException e)
         {
@@ -262,6 +268,25 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
+    // The machine's cache when it can be written, so a new data folder finds the store built; else the data folder.
+    private static string StoreFolder(string source)
+    {
+        if (LocalStack.MachineCacheFolder(source) is { } shared)
+        {
+            try
+            {
+                Directory.CreateDirectory(shared);
+                return shared;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Log("local store cache " + shared + " not usable: " + e.Message);
+            }
+        }
+
+        return AppEnv.PersistentDataPath + "/" + LocalStack.CacheFolderName;
+    }
+
     private static void StartStorage(LocalStack stack, ClientSettings settings, string? source)
     {
         if (source is null)
@@ -275,7 +300,7 @@ public sealed class DesktopApp : IDisposable
         StorageHost? storage;
         try
         {
-            storage = stack.StartStorage(source, AppEnv.PersistentDataPath + "/" + LocalStack.CacheFolderName);
+            storage = stack.StartStorage(source, StoreFolder(source));
         }
         catch (SocketException e)
         {

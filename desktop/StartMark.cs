@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Obrinax.Client;
 using Obrinax.Engine;
@@ -8,13 +7,12 @@ namespace Obrinax.Desktop;
 /// <summary>
 /// For the start-up benchmark, which times this very program from outside: with "OBRINAX_START_MARK" set the
 /// program prints "@@first-drawn" once the first frame showing the login window is on the screen and quits;
-/// with "OBRINAX_BENCH_TRACE" set as well, each frame's end is printed in milliseconds since the process began.
+/// with "OBRINAX_BENCH_TRACE" set as well, each frame's end and the start-up's marks (<see cref="StartTrace"/>) are
+/// printed in milliseconds since the process began.
 /// </summary>
 internal static class StartMark
 {
     public const string Variable = "OBRINAX_START_MARK";
-
-    public const string TraceVariable = "OBRINAX_BENCH_TRACE";
 
     public const string Mark = "@@first-drawn";
 
@@ -26,31 +24,30 @@ internal static class StartMark
             return null;
         }
 
-        bool trace = Environment.GetEnvironmentVariable(TraceVariable) is { Length: > 0 };
-        DateTime began = Process.GetCurrentProcess().StartTime;
+        bool trace = StartTrace.On;
         int frames = 0;
         bool marked = false;
-        if (trace)
-        {
-            Console.Out.WriteLine("@@ main at " + Since(began) + " ms");
-        }
-
+        StartTrace.Mark("main");
         return () =>
         {
-            if (trace)
-            {
-                Console.Out.WriteLine("@@ frame " + ++frames + " at " + Since(began) + " ms");
-            }
-
+            StartTrace.Mark("frame " + ++frames);
             if (!marked && SceneObject.FindComponent<LoginView>() is not null)
             {
                 marked = true;
                 Console.Out.WriteLine(Mark);
+                if (trace)
+                {
+                    // What was still compiled just in time, on all threads and on this one.
+                    Console.Out.WriteLine("@@ jit " + Jit(false) + "; this thread " + Jit(true));
+                }
+
                 Console.Out.Flush();
                 World.Quit();
             }
         };
     }
 
-    private static string Since(DateTime began) => (DateTime.Now - began).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
+    private static string Jit(bool thisThread) =>
+        System.Runtime.JitInfo.GetCompiledMethodCount(thisThread).ToString(CultureInfo.InvariantCulture) + " methods in "
+        + System.Runtime.JitInfo.GetCompilationTime(thisThread).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms";
 }

@@ -70,6 +70,70 @@ public sealed class DesktopDefaultTests : IDisposable
     }
 
     [Fact]
+    public void A_new_data_folder_finds_the_store_built_by_an_earlier_start_in_the_machine_cache()
+    {
+        string version;
+        using (var app = DesktopApp.Start(new ClientSettings(), () => Assets))
+        {
+            version = app.Stack.StoreVersion!;
+        }
+
+        // A player's first start: nothing of the store is in the new data folder, and nothing is built.
+        AppEnv.PersistentDataPath = Path.Combine(folder, "OtherUser");
+        int before = Lines().Count;
+        using (var app = DesktopApp.Start(new ClientSettings(), () => Assets))
+        {
+            Assert.Equal(version, app.Stack.StoreVersion);
+            Assert.Equal(Path.GetFullPath(LocalStack.MachineCacheFolder(Assets)!), Path.GetFullPath(app.Stack.Storage!.Root));
+            Assert.Contains("local store " + version + " is up to date with the source assets", Lines().Skip(before));
+            Assert.False(Directory.Exists(Path.Combine(AppEnv.PersistentDataPath, LocalStack.CacheFolderName)));
+            RunToLogin(app.Stack.Server!);
+            Assert.True(File.Exists(Path.Combine(AppConst.LOCAL_RES_URL, AppConst.appVersionName)));
+        }
+    }
+
+    [Fact]
+    public async Task Starts_sharing_a_cache_folder_build_it_once_and_build_again_only_when_a_source_changes()
+    {
+        string source = Path.Combine(folder, "assets");
+        foreach (string file in Directory.EnumerateFiles(Assets, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(source, Path.GetRelativePath(Assets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        string cache = Path.Combine(folder, "cache");
+        var stacks = new[] { new LocalStack(), new LocalStack() };
+        try
+        {
+            // Two processes starting at once: one builds, the other waits and takes the build.
+            StorageHost?[] hosts = await Task.WhenAll(stacks.Select(stack => Task.Run(() => stack.StartStorage(source, cache))));
+            Assert.All(hosts, Assert.NotNull);
+            string version = stacks[0].StoreVersion!;
+            Assert.Equal(version, stacks[1].StoreVersion);
+            Assert.Equal(1, Lines().Count(l => l == "local store " + version + " built from " + source));
+            Assert.Equal(1, Lines().Count(l => l == "local store " + version + " is up to date with the source assets"));
+
+            // An edit of one source file is a new build; the version being served stays whole beside it.
+            string table = Directory.EnumerateFiles(source, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).First();
+            File.AppendAllText(table, "\n");
+            using var third = new LocalStack();
+            Assert.NotNull(third.StartStorage(source, cache));
+            Assert.NotEqual(version, third.StoreVersion);
+            Assert.Contains("local store " + third.StoreVersion + " built from " + source, Lines());
+            Assert.True(File.Exists(Path.Combine(cache, "Asset", version, "win", "version.txt")));
+        }
+        finally
+        {
+            foreach (LocalStack stack in stacks)
+            {
+                stack.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void Configured_hosts_start_no_stand_in_and_are_never_logged()
     {
         const string Server = "farm.example.invalid";

@@ -17,8 +17,11 @@ namespace Obrinax.LocalServer;
 /// </summary>
 public sealed class LocalStack : IDisposable
 {
-    /// <summary>The folder of the built store under the persistent data path.</summary>
+    /// <summary>The folder of the built store under the persistent data path, when the machine's cache cannot be had.</summary>
     public const string CacheFolderName = "LocalStorage";
+
+    // Where a waiting start gives up on another process's build and builds beside it.
+    private static readonly TimeSpan LockWait = TimeSpan.FromMinutes(2);
 
     private const string VersionPrefix = "local-";
 
@@ -112,13 +115,20 @@ public sealed class LocalStack : IDisposable
     public StorageHost? StartStorage(string source, string cacheFolder)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        string? version = PrepareStore(source, Path.Combine(cacheFolder, TreeFolderName));
-        if (version is null)
+        string? version;
+
+        // Other starts of the same sources may share the folder: one of them builds at a time.
+        using (BuildLock(cacheFolder))
         {
-            return null;
+            version = PrepareStore(source, Path.Combine(cacheFolder, TreeFolderName));
+            if (version is null)
+            {
+                return null;
+            }
+
+            WritePictures(cacheFolder);
         }
 
-        WritePictures(cacheFolder);
         Storage = new StorageHost(cacheFolder);
         StoreVersion = version;
         if (Server is not null)
@@ -128,6 +138,32 @@ public sealed class LocalStack : IDisposable
         }
 
         return Storage;
+    }
+
+    /// <summary>
+    /// The folder the store of <paramref name="source"/> is built into and served from on this machine: one
+    /// per source folder in the user's cache (so a new data folder, a player's first start, finds the store
+    /// already built), or null when that cache has no place. The version stamp in it says when to build again.
+    /// </summary>
+    public static string? MachineCacheFolder(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathFullyQualified(root))
+        {
+            root = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home ? Path.Combine(home, ".cache") : null;
+        }
+
+        if (string.IsNullOrEmpty(root) || !Path.IsPathFullyQualified(root))
+        {
+            return null;
+        }
+
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source));
+        string key = Convert.ToHexStringLower(SHA256.HashData(Utf8.GetBytes(full)))[..16];
+        return Path.Combine(root, "obrinax", "local-store", key);
     }
 
     /// <summary>
@@ -317,6 +353,32 @@ public sealed class LocalStack : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("local storage pictures not written: " + e.Message);
+        }
+    }
+
+    // An exclusive hold on a file beside the folder, taken by every start that may build into it (other
+    // processes too); null when the file cannot be made, or after a long wait, when the start goes on without.
+    private static FileStream? BuildLock(string cacheFolder)
+    {
+        string path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(cacheFolder)) + ".lock";
+        DateTime until = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(path) && DateTime.UtcNow < until)
+            {
+                // Held by another start: its build is under way.
+                Thread.Sleep(20);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Log("local store lock " + path + " not taken: " + e.Message);
+                return null;
+            }
         }
     }
 

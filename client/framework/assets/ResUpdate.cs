@@ -260,6 +260,7 @@ public sealed class ResUpdate : Behaviour
         busy = true;
         Task<Next> work = Task.Run(UpdateAsync);
         yield return work;
+        StartTrace.Mark("hot update checked");
         try
         {
             switch (Outcome(work))

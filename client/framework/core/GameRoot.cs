@@ -154,6 +154,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
     /// </summary>
     public void InitManager()
     {
+        StartTrace.Mark("managers starting");
         TimerManager.Ins.init([]); // 1
         PlayerManager.Ins.Init(); // 2
         AssetManager.Ins.InitMode(AppConst.LoadAssetMode, 10, 9); // 3
@@ -173,6 +174,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         VelkManager.Ins.Init(); // 17: a missing or failing script is logged there and the order goes on
         ShareManager.Ins.init([pellix!]); // 18: without the component it logs that sign-in is off
         StartRoutine(ShowUI()); // 19
+        StartTrace.Mark("managers started");
     }
 
     /// <summary>Shows the login window one frame after the start order, never in the same frame.</summary>
@@ -182,6 +184,7 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         EngineLog.Error("初始化登录界面");
         hotMore?.SetActive(false);
         WindowManager.Ins.ShowWindow<LoginView>(UIType.Login);
+        StartTrace.Mark("login shown");
     }
 
     // The reconnect cover: while a signed-in player has no connection, the loading window is up (shown
