@@ -104,6 +104,7 @@ public sealed class DesktopApp : IDisposable
         ArgumentNullException.ThrowIfNull(start);
         StartJitProfile();
         Font.PreloadDefault();
+        HeadStart.Begin();
         Task<DesktopApp> starting = Task.Run(() =>
         {
             DesktopApp app = start();
@@ -134,17 +135,19 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int RunWindow(DesktopOptions options, Action? framePresented = null) => RunWindow(options, null, framePresented);
 
-    /// <summary>The file in the data folder that records which code the start-up compiled.</summary>
+    /// <summary>The file that records which code the start-up compiled: in the user's cache for this program, else in the data folder.</summary>
     public const string JitProfileName = "startup.jitprofile";
 
     // The runtime records the methods this start compiles and, at the next start, compiles them on other
-    // cores ahead of their first call. A folder it cannot write only loses the head start.
+    // cores ahead of their first call. Kept per program, not per data folder, so a player's first start has
+    // it too. A folder it cannot write only loses the head start.
     private static void StartJitProfile()
     {
         try
         {
-            Directory.CreateDirectory(AppEnv.PersistentDataPath);
-            System.Runtime.ProfileOptimization.SetProfileRoot(AppEnv.PersistentDataPath);
+            string folder = LocalStack.MachineCache("jit", AppContext.BaseDirectory) ?? AppEnv.PersistentDataPath;
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -198,13 +201,19 @@ public sealed class DesktopApp : IDisposable
                         World.Quit();
                     }
                 };
-                while (host.RunFrame())
+                while (true)
                 {
+                    // Before each frame: when the stand-ins were up before the window, the first frame is the scene's.
                     if (!created && ready!.IsCompleted)
                     {
                         ready.GetAwaiter().GetResult();
                         CreateScene();
                         created = true;
+                    }
+
+                    if (!host.RunFrame())
+                    {
+                        break;
                     }
 
                     framePresented?.Invoke();

@@ -148,6 +148,18 @@ public sealed class LocalStack : IDisposable
     public static string? MachineCacheFolder(string source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        return MachineCache("local-store", source);
+    }
+
+    /// <summary>
+    /// A folder of the user's cache (XDG_CACHE_HOME or ~/.cache; the local application data elsewhere) for
+    /// what is kept of <paramref name="kind"/> for the path <paramref name="forPath"/>, one per path; null when
+    /// the cache has no place.
+    /// </summary>
+    public static string? MachineCache(string kind, string forPath)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        ArgumentNullException.ThrowIfNull(forPath);
         string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         if (string.IsNullOrEmpty(root) || !Path.IsPathFullyQualified(root))
         {
@@ -161,9 +173,9 @@ public sealed class LocalStack : IDisposable
             return null;
         }
 
-        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source));
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(forPath));
         string key = Convert.ToHexStringLower(SHA256.HashData(Utf8.GetBytes(full)))[..16];
-        return Path.Combine(root, "obrinax", "local-store", key);
+        return Path.Combine(root, "obrinax", kind, key);
     }
 
     /// <summary>
