@@ -32,6 +32,7 @@ public sealed class Font
     private readonly int ascender;
     private readonly int descender;
     private readonly int lineGap;
+    private int imageStamp;
 
     private Font(FontFace? face, string name)
     {
@@ -41,7 +42,11 @@ public sealed class Font
         ascender = face?.Ascender ?? 880;
         descender = face?.Descender ?? -120;
         lineGap = face?.LineGap ?? 0;
-        atlas.Cleared += glyphs.Clear;
+        atlas.Cleared += () =>
+        {
+            glyphs.Clear();
+            imageStamp++;
+        };
     }
 
     /// <summary>
@@ -57,6 +62,12 @@ public sealed class Font
     public static Font Placeholder => PlaceholderFont.Value;
 
     public string Name { get; }
+
+    /// <summary>
+    /// Changes whenever a glyph picture is added or the pictures handed out so far are dropped, so that what
+    /// was worked out from them (the quads of a laid-out text) can be kept until it does.
+    /// </summary>
+    internal int ImageStamp => Volatile.Read(ref imageStamp);
 
     /// <summary>Reads a font file (face <paramref name="faceIndex"/> of a collection); null and an error log line when it cannot.</summary>
     public static Font? Load(string path, int faceIndex = 0)
@@ -194,6 +205,7 @@ public sealed class Font
             {
                 placed = Rasterize(glyph, pixels);
                 glyphs[(glyph, pixels)] = placed;
+                imageStamp++;
             }
         }
 

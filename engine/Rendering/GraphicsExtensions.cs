@@ -17,10 +17,36 @@ public static class GraphicsExtensions
     {
         ArgumentNullException.ThrowIfNull(graphics);
         ArgumentNullException.ThrowIfNull(layout);
+        int stamp = layout.Font.ImageStamp;
+        if (layout.Quads is null || layout.QuadStamp != stamp)
+        {
+            PlaceGlyphs(layout, stamp);
+        }
+
+        GlyphQuad[] quads = layout.Quads!;
+        for (int i = 0; i < layout.QuadCount; i++)
+        {
+            GlyphQuad q = quads[i];
+            graphics.DrawQuad(q.Page, q.Source, q.Destination, 0f, Vector2.Zero, color);
+        }
+    }
+
+    /// <summary>Draws <paramref name="text"/> with its first line's top-left at <paramref name="position"/>, breaking only at line feeds.</summary>
+    public static void DrawText(this IGraphics graphics, Font font, string text, Vector2 position, float size, Color color)
+    {
+        var layout = TextLayout.Create(font, text, size, new RectF(position.X, position.Y, 0f, 0f), new TextLayoutOptions(Wrap: false));
+        graphics.DrawText(layout, color);
+    }
+
+    // The stamp is read before the glyphs are asked for: one rasterised meanwhile makes the next draw place them again.
+    private static void PlaceGlyphs(TextLayout layout, int stamp)
+    {
         Font font = layout.Font;
         float size = layout.Size;
         bool exact = MathF.Abs(size - MathF.Round(size)) < 0.001f && size <= Font.MaxRasterSize;
         IReadOnlyList<LaidGlyph> glyphs = layout.Glyphs;
+        GlyphQuad[] quads = layout.Quads is { } kept && kept.Length >= glyphs.Count ? kept : new GlyphQuad[glyphs.Count];
+        int count = 0;
         for (int i = 0; i < glyphs.Count; i++)
         {
             LaidGlyph glyph = glyphs[i];
@@ -32,15 +58,12 @@ public static class GraphicsExtensions
             // At the raster size, whole-pixel placement keeps glyphs crisp.
             float x = exact ? MathF.Round(glyph.X) : glyph.X;
             float y = exact ? MathF.Round(glyph.Baseline) : glyph.Baseline;
-            var destination = new RectF(x + image.Left, y + image.Top, image.Width, image.Height);
-            graphics.DrawQuad(image.Page, image.Source, destination, 0f, Vector2.Zero, color);
+            quads[count++] = new GlyphQuad(image.Page, image.Source, new RectF(x + image.Left, y + image.Top, image.Width, image.Height));
         }
-    }
 
-    /// <summary>Draws <paramref name="text"/> with its first line's top-left at <paramref name="position"/>, breaking only at line feeds.</summary>
-    public static void DrawText(this IGraphics graphics, Font font, string text, Vector2 position, float size, Color color)
-    {
-        var layout = TextLayout.Create(font, text, size, new RectF(position.X, position.Y, 0f, 0f), new TextLayoutOptions(Wrap: false));
-        graphics.DrawText(layout, color);
+        Array.Clear(quads, count, quads.Length - count);
+        layout.Quads = quads;
+        layout.QuadCount = count;
+        layout.QuadStamp = stamp;
     }
 }

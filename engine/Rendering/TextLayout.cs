@@ -30,6 +30,9 @@ public readonly record struct TextLayoutOptions(
 /// <summary>One glyph of laid-out text: its code point, the pen position and the baseline, in window pixels.</summary>
 public readonly record struct LaidGlyph(int CodePoint, float X, float Baseline);
 
+/// <summary>One glyph's picture as drawn: the atlas page, where on it, and where in the window.</summary>
+internal readonly record struct GlyphQuad(Texture Page, RectF Source, RectF Destination);
+
 /// <summary>One line of laid-out text; <see cref="Width"/> leaves out trailing spaces.</summary>
 public readonly record struct LaidLine(string Text, float X, float Top, float Baseline, float Width);
 
@@ -70,6 +73,14 @@ public sealed class TextLayout
 
     /// <summary>True when lines were left out because they did not fit the box's height.</summary>
     public bool Truncated { get; }
+
+    // The glyph quads DrawText sends, kept while the font's pictures stay as they were (see Font.ImageStamp):
+    // a text that does not change is drawn without looking a glyph up.
+    internal GlyphQuad[]? Quads { get; set; }
+
+    internal int QuadCount { get; set; }
+
+    internal int QuadStamp { get; set; }
 
     /// <summary>Lays out <paramref name="text"/> at <paramref name="size"/> pixels in <paramref name="box"/>.</summary>
     public static TextLayout Create(Font font, string? text, float size, RectF box, TextLayoutOptions options = default)
