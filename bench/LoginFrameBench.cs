@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Obrinax.Client;
 using Obrinax.Desktop;
@@ -92,6 +95,187 @@ public class LoginFrameBench : IDisposable
     public void RaylibAlone()
     {
         RL.BeginDrawing();
+        Replay();
+        RL.EndDrawing();
+    }
+
+    [Benchmark]
+    public bool Client() => host!.RunFrame();
+
+    /// <summary>
+    /// The frame measured side by side in one process: client and floor frames taken in turns (the one that
+    /// goes first swapped every pair), so a change in the machine's load falls on both alike. Prints each
+    /// side's median frame and its main thread's processor time per frame, the ratio of the medians overall
+    /// and in each fifth of the run, and whether both draw the very same picture.
+    /// </summary>
+    public static int Paired(string[] args)
+    {
+        int pairs = Option(args, "--frames", 3000);
+        using var bench = new LoginFrameBench();
+        bench.Setup();
+        try
+        {
+            return bench.RunPaired(pairs);
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 10 ? n : fallback;
+    }
+
+    private int RunPaired(int pairs)
+    {
+        const int warmUp = 300;
+        const int parts = 5;
+        for (int i = 0; i < warmUp; i++)
+        {
+            Client();
+            RaylibAlone();
+        }
+
+        int differing = DifferingPixels();
+        Console.WriteLine("login window frame, paired: " + pairs + " frames a side in turns after " + warmUp + " warm-up frames each; " + ops.Count
+            + " recorded calls; " + (differing == 0 ? "the same picture" : "THE PICTURES DIFFER in " + differing + " pixels"));
+        var client = new double[pairs];
+        var floor = new double[pairs];
+        double clientCpu = 0;
+        double floorCpu = 0;
+        long allocated = 0;
+        for (int i = 0; i < pairs; i++)
+        {
+            if (i % 2 == 0)
+            {
+                client[i] = Frame(true, ref clientCpu, ref allocated);
+                floor[i] = Frame(false, ref floorCpu, ref allocated);
+            }
+            else
+            {
+                floor[i] = Frame(false, ref floorCpu, ref allocated);
+                client[i] = Frame(true, ref clientCpu, ref allocated);
+            }
+        }
+
+        var partRatios = new List<string>();
+        int partLength = pairs / parts;
+        for (int p = 0; p < parts; p++)
+        {
+            partRatios.Add(Ratio(Median(client.AsSpan(p * partLength, partLength)) / Median(floor.AsSpan(p * partLength, partLength))));
+        }
+
+        double c = Median(client);
+        double f = Median(floor);
+        Console.WriteLine("floor (Raylib-cs alone)  " + Ms(f) + "   main thread " + Ms(floorCpu / pairs));
+        Console.WriteLine("client                   " + Ms(c) + "   main thread " + Ms(clientCpu / pairs) + "   ratio " + Ratio(c / f)
+            + " (by fifths of the run: " + string.Join(", ", partRatios) + ")");
+        Console.WriteLine("client's own main-thread time per frame " + Ms((clientCpu - floorCpu) / pairs) + "; allocated on the main thread per client frame "
+            + ((double)allocated / pairs).ToString("0.#", CultureInfo.InvariantCulture) + " B");
+        return differing == 0 ? 0 : 1;
+    }
+
+    private static double Median(Span<double> values)
+    {
+        double[] sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    // One frame's wall time in milliseconds; its main-thread processor time (ms) and, for the client, its allocations are added up.
+    private double Frame(bool client, ref double cpu, ref long allocated)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double before = ThreadCpu();
+        long start = Stopwatch.GetTimestamp();
+        if (client)
+        {
+            Client();
+        }
+        else
+        {
+            RaylibAlone();
+        }
+
+        double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        cpu += (ThreadCpu() - before) * 1000.0;
+        if (client)
+        {
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+
+        return wall;
+    }
+
+    private static string Ms(double value) => value.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
+
+    private static string Ratio(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
+
+    // Seconds of processor time the calling thread has used (0 where the clock cannot be read).
+    private static double ThreadCpu()
+    {
+        const int threadCpuClock = 3;
+        return OperatingSystem.IsLinux() && ClockGetTime(threadCpuClock, out TimeSpec t) == 0 ? t.Seconds + (t.Nanoseconds * 1e-9) : 0;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    // Pixels in which a client frame and a floor frame differ: 0 when the floor draws what the client draws.
+    private int DifferingPixels()
+    {
+        window!.BeginFrame(host!.ClearColor);
+        World.RunFrame();
+        byte[] mine = Screen();
+        window.EndFrame();
+        RL.BeginDrawing();
+        Replay();
+        byte[] floor = Screen();
+        RL.EndDrawing();
+        if (mine.Length != floor.Length)
+        {
+            return Math.Max(mine.Length, floor.Length) / 4;
+        }
+
+        int differing = 0;
+        for (int i = 0; i < mine.Length; i += 4)
+        {
+            if (!mine.AsSpan(i, 4).SequenceEqual(floor.AsSpan(i, 4)))
+            {
+                differing++;
+            }
+        }
+
+        return differing;
+    }
+
+    private static unsafe byte[] Screen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    // The recorded frame's calls between the window's begin and end of drawing.
+    private void Replay()
+    {
         RL.ClearBackground(clear);
         foreach (DrawOp op in ops)
         {
@@ -111,12 +295,7 @@ public class LoginFrameBench : IDisposable
                     break;
             }
         }
-
-        RL.EndDrawing();
     }
-
-    [Benchmark]
-    public bool Client() => host!.RunFrame();
 
     // As the window sends a triangle list: quads with the last corner doubled, in chunks the batch takes.
     private static void Triangles(Texture2D texture, Vertex[] vertices)

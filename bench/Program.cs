@@ -6,6 +6,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "frame")
+        {
+            return LoginFrameBench.Paired(args[1..]);
+        }
+
         // Whole-process measurements first: they start this program again as their subject.
         if (ProcessBenches.TryRun(args, out int code))
         {

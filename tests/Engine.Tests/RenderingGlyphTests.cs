@@ -100,6 +100,34 @@ public sealed class RenderingGlyphTests
         Assert.Single(log.Of(LogType.Error), m => m.Contains("damaged", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Text_drawn_again_after_the_glyph_pages_were_dropped_draws_from_the_new_pages()
+    {
+        var layout = TextLayout.Create(font, "ABC", Size, new RectF(10, 20, 1000, 200));
+        var first = new QuadCapture();
+        first.DrawText(layout, Color.White);
+        Assert.Equal(3, first.Quads.Count);
+
+        // Every size of every glyph the font has, until the page budget is spent and the pages are dropped.
+        for (int pixels = Font.MaxRasterSize; pixels > 0 && !first.Quads[0].Texture.IsDisposed; pixels--)
+        {
+            foreach (char c in "ABCZ")
+            {
+                Assert.True(font.TryGetGlyphImage(c, pixels, out _));
+            }
+        }
+
+        Assert.True(first.Quads[0].Texture.IsDisposed);
+        var again = new QuadCapture();
+        again.DrawText(layout, Color.White);
+        var fresh = new QuadCapture();
+        fresh.DrawText(TextLayout.Create(font, "ABC", Size, new RectF(10, 20, 1000, 200)), Color.White);
+
+        Assert.All(again.Quads, q => Assert.False(q.Texture.IsDisposed));
+        Assert.Equal(fresh.Quads, again.Quads);
+        Assert.Equal(first.Quads.Select(q => q.Destination), again.Quads.Select(q => q.Destination));
+    }
+
     public static TheoryData<string, byte[]> NotFonts()
     {
         byte[] made = RenderingTestFont.Build();
@@ -198,5 +226,46 @@ public sealed class RenderingGlyphTests
         int px = (int)g.Source.X + x;
         int py = (int)g.Source.Y + y;
         return g.Page.Pixels![(((py * g.Page.Width) + px) * 4) + 3];
+    }
+
+    // Keeps the quads it is asked to draw.
+    private sealed class QuadCapture : IGraphics
+    {
+        public List<(Texture Texture, RectF Source, RectF Destination)> Quads { get; } = [];
+
+        public int Width => 1080;
+
+        public int Height => 1920;
+
+        public RectF? Clip => null;
+
+        public event Action<int, int>? Resized
+        {
+            add { }
+            remove { }
+        }
+
+        public void BeginFrame(Color clear)
+        {
+        }
+
+        public void EndFrame()
+        {
+        }
+
+        public void DrawQuad(Texture texture, RectF source, RectF destination, float rotationDegrees, System.Numerics.Vector2 pivot, Color tint) =>
+            Quads.Add((texture, source, destination));
+
+        public void DrawTriangles(Texture texture, ReadOnlySpan<Vertex> vertices)
+        {
+        }
+
+        public void PushClip(RectF rect)
+        {
+        }
+
+        public void PopClip()
+        {
+        }
     }
 }
