@@ -5,13 +5,13 @@ set -uo pipefail
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 out=desktop/bin/Release/net10.0/publish
-program=$out/Obrinax.dll
+program=$out/Obrinax
 stamp=$out/.built-from
 if [ ! -f "$program" ] || ! bash scripts/build-stamp.sh fresh "$stamp"; then
   if [ -f "$program" ]; then
     echo "play: rebuilding the game (its sources changed since the last build)" >&2
   else
-    echo "play: building the game (first start)" >&2
+    echo "play: building the game (first start; compiling it ahead of time takes a minute or so)" >&2
   fi
   next=desktop/obj/.built-from.next
   bash scripts/build-stamp.sh take "$next" || exit 1

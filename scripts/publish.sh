@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Publishes a program the way the game is run: compiled ahead of time for this machine, framework-dependent.
+# Publishes a program the way the game is run: for this machine, with its own runtime, compiled ahead of
+# time (the settings are the project's, from desktop/Startup.props).
 #   scripts/publish.sh PROJECT OUTPUT
-# Run from the source tree's root; restores what it needs (the ahead-of-time compiler is a package).
+# Run from the source tree's root; restores what it needs (the runtime and the compiler are packages).
 set -uo pipefail
 if [ $# -ne 2 ]; then
   echo "usage: $0 PROJECT OUTPUT" >&2

@@ -48,7 +48,7 @@ internal static class StartupBench
         {
             game = Path.Combine(root, Build(root, "scripts/build-game.sh"));
             _ = Build(root, "scripts/publish.sh", "bench/StartFloor/StartFloor.csproj", FloorOutput);
-            floorProgram = Path.Combine(root, FloorOutput, "StartFloor.dll");
+            floorProgram = Path.Combine(root, FloorOutput, "StartFloor");
         }
 
         string face = FloorFace();
@@ -123,19 +123,20 @@ internal static class StartupBench
     }
 
     /// <summary>
-    /// Milliseconds from just before the start of the program <paramref name="args"/> names (run by the same
-    /// host as ./play runs the game) to its mark; with <paramref name="trace"/>, the program traces its frames
-    /// into it.
+    /// Milliseconds from just before the start of the program <paramref name="args"/> names (as ./play starts
+    /// the game: itself, or a plain build's assembly through the dotnet host) to its mark; with
+    /// <paramref name="trace"/>, the program traces its frames into it.
     /// </summary>
     public static double Time(List<string>? trace, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        bool hosted = args[0].EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(hosted ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : args[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in args)
+        foreach (string a in hosted ? args : args[1..])
         {
             start.ArgumentList.Add(a);
         }
