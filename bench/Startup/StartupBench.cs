@@ -58,6 +58,7 @@ internal static class StartupBench
             return Trace(game);
         }
 
+        var first = new List<double>();
         var cold = new List<double>();
         var warm = new List<double>();
         var floor = new List<double>();
@@ -67,13 +68,17 @@ internal static class StartupBench
         for (int round = 0; round <= runs; round++)
         {
             string data = Path.Combine(Path.GetTempPath(), "obrinax-bench-start-" + Guid.NewGuid().ToString("N"));
+            string fresh = Path.Combine(Path.GetTempPath(), "obrinax-bench-first-" + Guid.NewGuid().ToString("N"));
             try
             {
-                double c = Time(null, game, "--persistent", data);
-                double w = Time(null, game, "--persistent", data);
-                double f = Time(null, floorArgs);
+                // The machine's first start: neither a data folder nor the user's cache (store, compile profile).
+                double n = Time(null, Path.Combine(fresh, "cache"), game, "--persistent", Path.Combine(fresh, "data"));
+                double c = Time(null, null, game, "--persistent", data);
+                double w = Time(null, null, game, "--persistent", data);
+                double f = Time(null, null, floorArgs);
                 if (round > 0)
                 {
+                    first.Add(n);
                     cold.Add(c);
                     warm.Add(w);
                     floor.Add(f);
@@ -81,14 +86,18 @@ internal static class StartupBench
             }
             finally
             {
-                if (Directory.Exists(data))
+                foreach (string folder in new[] { data, fresh })
                 {
-                    Directory.Delete(data, true);
+                    if (Directory.Exists(folder))
+                    {
+                        Directory.Delete(folder, true);
+                    }
                 }
             }
         }
 
         ProcessBenches.Row("floor (bare window, face, text)", floor);
+        ProcessBenches.Row("client first (empty cache too)", first, floor);
         ProcessBenches.Row("client cold (empty data folder)", cold, floor);
         ProcessBenches.Row("client warm (second start)", warm, floor);
         return 0;
@@ -103,7 +112,7 @@ internal static class StartupBench
             foreach (string start in new[] { "cold", "warm" })
             {
                 var lines = new List<string>();
-                double ms = Time(lines, game, "--persistent", data);
+                double ms = Time(lines, null, game, "--persistent", data);
                 Console.WriteLine(start + ": mark at " + ProcessBenches.Ms(ms) + " from outside");
                 foreach (string line in lines)
                 {
@@ -125,9 +134,10 @@ internal static class StartupBench
     /// <summary>
     /// Milliseconds from just before the start of the program <paramref name="args"/> names (as ./play starts
     /// the game: itself, or a plain build's assembly through the dotnet host) to its mark; with
-    /// <paramref name="trace"/>, the program traces its frames into it.
+    /// <paramref name="trace"/>, the program traces its frames into it; with <paramref name="cache"/>, that is the
+    /// user's cache folder it sees.
     /// </summary>
-    public static double Time(List<string>? trace, params string[] args)
+    public static double Time(List<string>? trace, string? cache, params string[] args)
     {
         bool hosted = args[0].EndsWith(".dll", StringComparison.Ordinal);
         var start = new ProcessStartInfo(hosted ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : args[0])
@@ -148,6 +158,11 @@ internal static class StartupBench
         }
 
         start.Environment["OBRINAX_START_MARK"] = "1";
+        if (cache is not null)
+        {
+            start.Environment["XDG_CACHE_HOME"] = cache;
+        }
+
         if (trace is not null)
         {
             start.Environment["OBRINAX_BENCH_TRACE"] = "1";
