@@ -12,7 +12,7 @@ internal static class Program
         }
 
         // Whole-process measurements first: they start this program again as their subject.
-        if (ProcessBenches.TryRun(args, out int code))
+        if (ProcessBenches.TryRun(args, out int code) || ReceivePathPairs.TryRun(args, out code))
         {
             return code;
         }

@@ -53,13 +53,17 @@ public class ReceivePathBench : IDisposable
             EngineLog.WriteToConsole = true;
         }
 
+        // A fresh bus and world for each case, also when one process runs several (Bench receive).
+        Singletons.ForgetAll();
         World.Reset(new FakeTimeProvider());
         net = new SceneObject(nameof(NetWorkManager)).AddComponent<NetWorkManager>();
         net.Init();
+        // Handlers as the client's own: the heartbeat answer acts on its arrival, the others decode their
+        // payload through the client's decoder.
         EventManager.Ins.AddSListener(EMProtoID.Heart, _ => handled++);
-        EventManager.Ins.AddSListener(EMProtoID.PushPower, data => handled += Push_Power.Parser.ParseFrom((byte[])data!).Power);
-        EventManager.Ins.AddSListener(EMProtoID.ServerData, data => handled += scSData.Parser.ParseFrom((byte[])data!).STimeMS & 1);
-        EventManager.Ins.AddSListener(EMProtoID.PushIngot, data => handled += Push_ingot.Parser.ParseFrom((byte[])data!).Ingot.Length);
+        EventManager.Ins.AddSListener(EMProtoID.PushPower, data => handled += EXFunc.TryDeserialize<Push_Power>(data)!.Power);
+        EventManager.Ins.AddSListener(EMProtoID.ServerData, data => handled += EXFunc.TryDeserialize<scSData>(data)!.STimeMS & 1);
+        EventManager.Ins.AddSListener(EMProtoID.PushIngot, data => handled += EXFunc.TryDeserialize<Push_ingot>(data)!.Ingot.Length);
         stream = BuildStream();
     }
 
