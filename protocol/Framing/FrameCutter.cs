@@ -65,10 +65,33 @@ public sealed class FrameCutter
     public bool Feed(ReadOnlySpan<byte> chunk, ICollection<Message> frames)
     {
         ArgumentNullException.ThrowIfNull(frames);
+        if (frames is List<Message> list)
+        {
+            // The read loops' case: each envelope added without a call through the interface.
+            return Feed(chunk, list);
+        }
+
+        var cut = new List<Message>();
+        var sound = Feed(chunk, cut);
+        foreach (var message in cut)
+        {
+            frames.Add(message);
+        }
+
+        return sound;
+    }
+
+    private bool Feed(ReadOnlySpan<byte> chunk, List<Message> frames)
+    {
         while (!Failed)
         {
             if (bodyLength < 0)
             {
+                if (prefixLength == 0 && CutWhole(ref chunk, frames))
+                {
+                    continue;
+                }
+
                 if (!ReadPrefix(ref chunk))
                 {
                     break;
@@ -112,6 +135,40 @@ public sealed class FrameCutter
         }
 
         return !Failed;
+    }
+
+    // The common case, a prefix and its frame whole in the chunk, read with locals only. False, with
+    // nothing taken, for anything else (short, too long, too large): the careful path sorts that out.
+    private bool CutWhole(ref ReadOnlySpan<byte> chunk, List<Message> frames)
+    {
+        ulong length = 0;
+        var max = Math.Min(chunk.Length, Framing.MaxPrefixLength);
+        var at = 0;
+        while (true)
+        {
+            if (at == max)
+            {
+                return false;
+            }
+
+            var b = chunk[at];
+            length |= (ulong)(b & 0x7F) << (7 * at);
+            at++;
+            if ((b & 0x80) == 0)
+            {
+                break;
+            }
+        }
+
+        if (length > (ulong)MaxFrameLength || (ulong)(chunk.Length - at) < length)
+        {
+            return false;
+        }
+
+        var end = at + (int)length;
+        Emit(chunk[at..end], frames);
+        chunk = chunk[end..];
+        return true;
     }
 
     // Reads prefix bytes until the length is known (true) or the chunk runs out or the prefix is bad (false).
@@ -163,7 +220,7 @@ public sealed class FrameCutter
         body = grown;
     }
 
-    private void Emit(ReadOnlySpan<byte> envelope, ICollection<Message> frames)
+    private void Emit(ReadOnlySpan<byte> envelope, List<Message> frames)
     {
         Message message;
         try

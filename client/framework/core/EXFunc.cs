@@ -9,7 +9,7 @@ public static partial class EXFunc
     public static T Deserialize<T>(byte[] message)
         where T : IMessage, new()
     {
-        return (T)new T().Descriptor.Parser.ParseFrom(message);
+        return (T)ParserOf<T>.Parser.ParseFrom(message);
     }
 
     /// <summary>
@@ -22,7 +22,7 @@ public static partial class EXFunc
     {
         try
         {
-            return Deserialize<T>(data as byte[] ?? []);
+            return TypedParserOf<T>.Parser.ParseFrom(data as byte[] ?? []);
         }
         catch (InvalidProtocolBufferException e)
         {
@@ -32,4 +32,19 @@ public static partial class EXFunc
     }
 
     public static byte[] Serialize(IMessage msg) => msg.ToByteArray();
+
+    // T's parser, reached once through a new T's descriptor: every received payload is decoded here, and
+    // a throwaway T per payload would double the garbage of the receive path.
+    private static class ParserOf<T>
+        where T : IMessage, new()
+    {
+        public static readonly MessageParser Parser = new T().Descriptor.Parser;
+    }
+
+    // The same parser as T's own type, which creates its T without a detour through the untyped one.
+    private static class TypedParserOf<T>
+        where T : class, IMessage<T>, new()
+    {
+        public static readonly MessageParser<T> Parser = (MessageParser<T>)ParserOf<T>.Parser;
+    }
 }

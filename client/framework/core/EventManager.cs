@@ -16,7 +16,11 @@ public sealed class EventManager : Singleton<EventManager>
 
     public readonly List<EventArg> serverEventList = [];
 
-    // The entries of serverEventList by id: a received message finds its listeners without a scan.
+    private const int IndexedIds = 256;
+
+    // The entries of serverEventList by id, so a received message finds its listeners without a scan or a
+    // hash: the ids the protocol defines index an array, any other id (only a stray one) a dictionary.
+    private readonly EventArg?[] serverByIndex = new EventArg?[IndexedIds];
     private readonly Dictionary<EMProtoID, EventArg> serverById = [];
 
     private EventManager()
@@ -52,7 +56,7 @@ public sealed class EventManager : Singleton<EventManager>
     public void ReceiveSMsg(EMProtoID id, byte[] msg)
     {
         // The snapshot rule of Raise holds here too: the delegate read now is what this raise calls.
-        Event_CallBack? snapshot = serverById.GetValueOrDefault(id)?.CallBack;
+        Event_CallBack? snapshot = ServerEntry(id)?.CallBack;
         snapshot?.Invoke(msg);
     }
 
@@ -60,7 +64,8 @@ public sealed class EventManager : Singleton<EventManager>
 
     public void AddSListener(EMProtoID id, Event_CallBack listener)
     {
-        if (serverById.TryGetValue(id, out EventArg? entry))
+        EventArg? entry = ServerEntry(id);
+        if (entry is not null)
         {
             entry.CallBack += listener;
             return;
@@ -68,14 +73,14 @@ public sealed class EventManager : Singleton<EventManager>
 
         entry = new EventArg { ArgName = ProtoIds.MemberName(id), CallBack = listener };
         serverEventList.Add(entry);
-        serverById.Add(id, entry);
+        SetServerEntry(id, entry);
     }
 
     public void RemoveEvent(string eventName, Event_CallBack listener) => Remove(callbackList, eventName, listener);
 
     public void RemoveEvent(EMProtoID id, Event_CallBack listener)
     {
-        EventArg? entry = serverById.GetValueOrDefault(id);
+        EventArg? entry = ServerEntry(id);
         EngineLog.Log("移除事件" + (entry is null ? string.Empty : nameof(EventArg)));
         if (entry is null)
         {
@@ -87,7 +92,7 @@ public sealed class EventManager : Singleton<EventManager>
         if (entry.CallBack is null)
         {
             serverEventList.Remove(entry);
-            serverById.Remove(id);
+            SetServerEntry(id, null);
         }
     }
 
@@ -105,7 +110,27 @@ public sealed class EventManager : Singleton<EventManager>
 
         callbackList.Clear();
         serverEventList.Clear();
+        Array.Clear(serverByIndex);
         serverById.Clear();
+    }
+
+    private EventArg? ServerEntry(EMProtoID id) =>
+        (uint)id < IndexedIds ? serverByIndex[(int)id] : serverById.GetValueOrDefault(id);
+
+    private void SetServerEntry(EMProtoID id, EventArg? entry)
+    {
+        if ((uint)id < IndexedIds)
+        {
+            serverByIndex[(int)id] = entry;
+        }
+        else if (entry is null)
+        {
+            serverById.Remove(id);
+        }
+        else
+        {
+            serverById.Add(id, entry);
+        }
     }
 
     private static EventArg? Find(List<EventArg> list, string? key)

@@ -26,10 +26,11 @@ public sealed class ClientSocket
     private readonly Lock sendLock = new();
     private readonly Lock queueLock = new();
 
-    // Filled by the read thread under the queue lock; the main thread swaps it with its own empty
-    // queue and takes from that one without the lock.
-    private Queue<Message> msgList = new();
-    private Queue<Message> taken = new();
+    // Filled by the read thread under the queue lock; the main thread swaps it with its own emptied
+    // list and takes from that one, oldest first, without the lock.
+    private List<Message> msgList = [];
+    private List<Message> taken = [];
+    private int takenAt;
 
     // Guarded by the send lock; reused for every frame.
     private readonly FrameWriter writer;
@@ -183,24 +184,35 @@ public sealed class ClientSocket
     public void Close() => current?.Close();
 
     /// <summary>Takes the oldest received envelope, if any. Main thread only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryTake(out Message message)
     {
-        if (taken.Count == 0)
+        if (takenAt == taken.Count && !TakeReceived())
         {
-            // Everything received so far in one step; what arrives meanwhile waits for the next.
-            lock (queueLock)
-            {
-                if (msgList.Count == 0)
-                {
-                    message = null!;
-                    return false;
-                }
-
-                (msgList, taken) = (taken, msgList);
-            }
+            message = null!;
+            return false;
         }
 
-        message = taken.Dequeue();
+        message = taken[takenAt++];
+        return true;
+    }
+
+    // Everything received so far in one step; what arrives meanwhile waits for the next. The envelopes
+    // taken before are let go here.
+    private bool TakeReceived()
+    {
+        taken.Clear();
+        takenAt = 0;
+        lock (queueLock)
+        {
+            if (msgList.Count == 0)
+            {
+                return false;
+            }
+
+            (msgList, taken) = (taken, msgList);
+        }
+
         return true;
     }
 
@@ -231,11 +243,7 @@ public sealed class ClientSocket
         // Counted with the append, so an envelope that was taken out has always been counted.
         lock (queueLock)
         {
-            for (int i = 0; i < frames.Count; i++)
-            {
-                msgList.Enqueue(frames[i]);
-            }
-
+            msgList.AddRange(frames);
             link?.Count(frames.Count);
         }
 

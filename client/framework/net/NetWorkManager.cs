@@ -169,11 +169,12 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
             return;
         }
 
+        EventManager bus = EventManager.Ins;
         while (s.TryTake(out Message message))
         {
             try
             {
-                EventManager.Ins.ReceiveSMsg(message.PId, Payload(message.DataContent));
+                bus.ReceiveSMsg(message.PId, Payload(message.DataContent));
             }
             catch (Exception e)
             {
@@ -190,6 +191,12 @@ public sealed class NetWorkManager : HeskSingleton<NetWorkManager>
     /// </summary>
     internal static byte[] Payload(ByteString content)
     {
+        if (content.IsEmpty)
+        {
+            // The heartbeat answer's case; the empty array holds nothing a listener could change.
+            return [];
+        }
+
         if (MemoryMarshal.TryGetArray(content.Memory, out ArraySegment<byte> whole)
             && whole.Array is { } array && whole.Offset == 0 && whole.Count == array.Length)
         {

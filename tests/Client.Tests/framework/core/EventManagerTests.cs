@@ -220,6 +220,24 @@ public sealed class EventManagerTests : IDisposable
             "b:System.Byte[]"
         },
         {
+            "ids the protocol does not name have entries of their own, found and removed like the others",
+            b =>
+            {
+                b.M.AddSListener((EMProtoID)300, b.A.Callback);
+                b.M.AddSListener((EMProtoID)(-1), b.B.Callback);
+                b.M.AddSListener(EMProtoID.Login, b.C.Callback);
+                b.Mark(string.Join(",", b.M.serverEventList.Select(e => e.ArgName)));
+                b.M.ReceiveSMsg((EMProtoID)300, []);
+                b.M.ReceiveSMsg((EMProtoID)(-1), []);
+                b.M.ReceiveSMsg((EMProtoID)44, []);
+                b.M.RemoveEvent((EMProtoID)300, b.A.Callback);
+                b.M.ReceiveSMsg((EMProtoID)300, []);
+                b.M.ReceiveSMsg(EMProtoID.Login, []);
+                b.Mark(string.Join(",", b.M.serverEventList.Select(e => e.ArgName)));
+            },
+            "|300,-1,Login a:System.Byte[] b:System.Byte[] c:System.Byte[] |-1,Login"
+        },
+        {
             "client events and server messages are separate registries",
             b =>
             {
