@@ -32,7 +32,7 @@ internal static class ReceivePathPairs
 
         output.WriteLine($"receive path against plain parsing: {rounds} rounds of {ops} operations (1000 frames each) per side; "
             + $"dynamic PGO {(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out bool pgo) && !pgo ? "off" : "on")}");
-        output.WriteLine("chunk   log  | floor µs (p10–p90)        | client µs (p10–p90)       | ratio median (p10–p90)   | gen1 GCs floor / client");
+        output.WriteLine("chunk   log  | floor µs (p10–p90)        | client µs (p10–p90)       | ratio median (p10–p90)   | KB per op floor / client | gen1 GCs floor / client");
         foreach (int chunk in new[] { 1460, 65536 })
         {
             foreach (bool log in new[] { false, true })
@@ -65,41 +65,31 @@ internal static class ReceivePathPairs
             var warm = Stopwatch.StartNew();
             while (warm.ElapsedMilliseconds < 3000)
             {
-                Batch(bench.PlainParse, ops, log, out _);
-                Batch(bench.ReceivePath, ops, log, out _);
+                Batch(bench.PlainParse, ops, log);
+                Batch(bench.ReceivePath, ops, log);
             }
 
-            var floor = new List<double>(rounds);
-            var client = new List<double>(rounds);
-            var ratios = new List<double>(rounds);
-            int floorGen1 = 0;
-            int clientGen1 = 0;
+            var floor = new List<Sample>(rounds);
+            var client = new List<Sample>(rounds);
             for (int r = 0; r < rounds; r++)
             {
-                double f;
-                double c;
-                int fg;
-                int cg;
                 if (r % 2 == 0)
                 {
-                    f = Batch(bench.PlainParse, ops, log, out fg);
-                    c = Batch(bench.ReceivePath, ops, log, out cg);
+                    floor.Add(Batch(bench.PlainParse, ops, log));
+                    client.Add(Batch(bench.ReceivePath, ops, log));
                 }
                 else
                 {
-                    c = Batch(bench.ReceivePath, ops, log, out cg);
-                    f = Batch(bench.PlainParse, ops, log, out fg);
+                    client.Add(Batch(bench.ReceivePath, ops, log));
+                    floor.Add(Batch(bench.PlainParse, ops, log));
                 }
-
-                floor.Add(f);
-                client.Add(c);
-                ratios.Add(c / f);
-                floorGen1 += fg;
-                clientGen1 += cg;
             }
 
+            List<double> ratios = [.. client.Zip(floor, (c, f) => c.Micros / f.Micros)];
+            string kb = $"{floor.Average(x => x.Bytes) / 1024:0.00} / {client.Average(x => x.Bytes) / 1024:0.00}";
             output.WriteLine(
-                $"{chunk,-7} {(log ? "on" : "off"),-4} | {Spread(floor, "0.0"),-25} | {Spread(client, "0.0"),-25} | {Spread(ratios, "0.00"),-24} | {floorGen1} / {clientGen1}");
+                $"{chunk,-7} {(log ? "on" : "off"),-4} | {Spread([.. floor.Select(x => x.Micros)], "0.0"),-25} | {Spread([.. client.Select(x => x.Micros)], "0.0"),-25} | "
+                + $"{Spread(ratios, "0.00"),-24} | {kb,-24} | {floor.Sum(x => x.Gen1)} / {client.Sum(x => x.Gen1)}");
             return true;
         }
         finally
@@ -116,8 +106,8 @@ internal static class ReceivePathPairs
         try
         {
             Func<long> operation = side == "floor" ? bench.PlainParse : bench.ReceivePath;
-            double perOp = Batch(operation, ops, log, out _);
-            output.WriteLine($"{side}, {chunk} B reads, traffic log {(log ? "on" : "off")}: {perOp:0.0} µs per operation over {ops} operations");
+            Sample sample = Batch(operation, ops, log);
+            output.WriteLine($"{side}, {chunk} B reads, traffic log {(log ? "on" : "off")}: {sample.Micros:0.0} µs per operation over {ops} operations");
             return 0;
         }
         finally
@@ -126,11 +116,12 @@ internal static class ReceivePathPairs
         }
     }
 
-    // Microseconds per operation over one batch, from a collected heap and, with the traffic log on, an
-    // idle log writer: neither side starts on the other's garbage or lines. A batch is long enough for the
-    // collections its own garbage causes (the client's queued envelopes live longer and get promoted)
-    // to fall inside it.
-    private static double Batch(Func<long> operation, int ops, bool log, out int gen1)
+    // Per operation over one batch: microseconds, bytes allocated by this thread (the log writer's are its
+    // own) and the batch's gen1 collections. From a collected heap and, with the traffic log on, an idle
+    // log writer: neither side starts on the other's garbage or lines. A batch is long enough for the
+    // collections its own garbage causes (the client's queued envelopes live longer and get promoted) to
+    // fall inside it.
+    private static Sample Batch(Func<long> operation, int ops, bool log)
     {
         if (log)
         {
@@ -140,6 +131,7 @@ internal static class ReceivePathPairs
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         int gen1Before = GC.CollectionCount(1);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long sink = 0;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < ops; i++)
@@ -148,10 +140,13 @@ internal static class ReceivePathPairs
         }
 
         double elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        gen1 = GC.CollectionCount(1) - gen1Before;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        int gen1 = GC.CollectionCount(1) - gen1Before;
         GC.KeepAlive(sink);
-        return elapsed / ops;
+        return new Sample(elapsed / ops, (double)bytes / ops, gen1);
     }
+
+    private readonly record struct Sample(double Micros, double Bytes, int Gen1);
 
     private static string Spread(List<double> values, string format)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -21,7 +22,7 @@ public static class EngineLog
     // callers need not wake it one by one.
     private const int BatchMilliseconds = 2;
 
-    // Past this many queued entries a caller writes them itself: a flood of lines cannot outgrow memory.
+    // Past this many queued lines a caller writes them itself: a flood of lines cannot outgrow memory.
     private const int MaxQueued = 10_000;
 
     // Guards the file, its path and the writing itself: whoever writes, writes the queue's oldest first.
@@ -37,6 +38,16 @@ public static class EngineLog
     private static char[] text = new char[4096];
     private static List<Entry> queued = [];
     private static List<Entry> writing = [];
+    private static int queuedLines;
+
+    // The writer's own: the entries taken, with each group of lines spread into one entry per line. It
+    // never goes back to the callers, so the writer's stores into it stay in the writer's cache.
+    private static List<Entry> lines = [];
+
+    // The tails of the line groups in queued and in writing, swapped with them: a group's entry says where
+    // its tails lie.
+    private static List<string> queuedTails = [];
+    private static List<string> writingTails = [];
     private static StreamWriter? file;
     private static string? filePath;
     private static volatile bool enabled = true;
@@ -47,6 +58,10 @@ public static class EngineLog
     private static long offsetTicks;
     private static long offsetFrom = long.MaxValue;
     private static long offsetUntil = long.MinValue;
+
+    // The last stamp written and its instant: the lines of one group share theirs (writer side, Gate).
+    private static readonly char[] Stamped = new char[12];
+    private static long stampedTicks = long.MinValue;
     private static int writerAsleep;
 
     [ThreadStatic]
@@ -216,33 +231,42 @@ public static class EngineLog
     }
 
     /// <summary>
-    /// One plain entry per element of <paramref name="tails"/>, each <paramref name="text"/> followed by it,
-    /// in order and stamped with one time: the lines of one event (the messages of one received chunk)
-    /// queued in one step.
+    /// <paramref name="count"/> plain lines, each <paramref name="text"/> followed by one tail, in order and
+    /// stamped with one time: the lines of one event (the messages of one received chunk) queued in one
+    /// step. <paramref name="fill"/> writes the tails into the span it is given, from
+    /// <paramref name="state"/>; it runs under the queue's lock, so it must be quick and must not log.
     /// </summary>
-    public static void Log(string text, ReadOnlySpan<string> tails)
+    public static void Log<TState>(string text, int count, TState state, SpanAction<string, TState> fill)
     {
-        if (!enabled || tails.IsEmpty)
+        ArgumentNullException.ThrowIfNull(fill);
+        if (!enabled || count <= 0)
         {
             return;
         }
 
         long now = DateTime.UtcNow.Ticks;
         bool console = toConsole;
-        int count;
+
+        // One entry for the group and a reference per line, into lists that keep their room: the caller
+        // does not store whole entries into memory the writer has just read (the traffic log's case, a line
+        // per message).
+        int lines;
+        int at;
         lock (QueueGate)
         {
-            foreach (string tail in tails)
-            {
-                queued.Add(new Entry(now, LogType.Log, text, tail, string.Empty, console));
-            }
-
-            count = queued.Count;
+            at = queuedTails.Count;
+            CollectionsMarshal.SetCount(queuedTails, at + count);
+            fill(CollectionsMarshal.AsSpan(queuedTails).Slice(at, count), state);
+            queued.Add(new Entry(now, LogType.Log, text, string.Empty, string.Empty, console, at, count));
+            queuedLines += count;
+            lines = queuedLines;
         }
 
-        Queued(count);
+        Queued(lines);
         if (MessageReceived is not null)
         {
+            string[] tails = new string[count];
+            fill(tails, state);
             foreach (string tail in tails)
             {
                 Notify(LogType.Log, text + tail, string.Empty);
@@ -256,7 +280,7 @@ public static class EngineLog
         lock (QueueGate)
         {
             queued.Add(entry);
-            count = queued.Count;
+            count = ++queuedLines;
         }
 
         Queued(count);
@@ -351,18 +375,33 @@ public static class EngineLog
                 }
 
                 (queued, writing) = (writing, queued);
+                (queuedTails, writingTails) = (writingTails, queuedTails);
+                queuedLines = 0;
             }
 
-            for (int start = 0; start < writing.Count; start += SliceEntries)
-            {
-                WriteSlice(CollectionsMarshal.AsSpan(writing).Slice(start, Math.Min(SliceEntries, writing.Count - start)));
-            }
-
-            // The texts are let go at once; a burst's list keeps only its capacity.
+            Spread(writing, writingTails, lines);
             writing.Clear();
+            writingTails.Clear();
+            for (int start = 0; start < lines.Count; start += SliceEntries)
+            {
+                WriteSlice(CollectionsMarshal.AsSpan(lines).Slice(start, Math.Min(SliceEntries, lines.Count - start)));
+            }
+
+            // The texts are let go at once; a burst's lists keep only their capacity.
+            lines.Clear();
+            if (lines.Capacity > 2 * MaxQueued)
+            {
+                lines = [];
+            }
+
             if (writing.Capacity > 2 * MaxQueued)
             {
                 writing = [];
+            }
+
+            if (writingTails.Capacity > 2 * MaxQueued)
+            {
+                writingTails = [];
             }
         }
 
@@ -370,6 +409,24 @@ public static class EngineLog
         if (text.Length > MaxKeptText)
         {
             text = new char[4096];
+        }
+    }
+
+    // Each entry as it was asked, a group of lines as one entry per line.
+    private static void Spread(List<Entry> taken, List<string> tails, List<Entry> into)
+    {
+        foreach (ref readonly Entry entry in CollectionsMarshal.AsSpan(taken))
+        {
+            if (entry.TailCount == 0)
+            {
+                into.Add(entry);
+                continue;
+            }
+
+            foreach (string tail in CollectionsMarshal.AsSpan(tails).Slice(entry.TailStart, entry.TailCount))
+            {
+                into.Add(entry with { Tail = tail, TailStart = 0, TailCount = 0 });
+            }
         }
     }
 
@@ -488,6 +545,12 @@ public static class EngineLog
     // minute of log time, not per line: the writer keeps up with a flood of traffic lines.
     private static void Stamp(long utcTicks, Span<char> into)
     {
+        if (utcTicks == stampedTicks)
+        {
+            Stamped.CopyTo(into);
+            return;
+        }
+
         if (utcTicks < offsetFrom || utcTicks >= offsetUntil)
         {
             var at = new DateTime(utcTicks, DateTimeKind.Utc);
@@ -513,6 +576,8 @@ public static class EngineLog
         into[9] = (char)('0' + (frac / 100));
         into[10] = (char)('0' + (frac / 10 % 10));
         into[11] = (char)('0' + (frac % 10));
+        into[..12].CopyTo(Stamped);
+        stampedTicks = utcTicks;
     }
 
     private static void Two(Span<char> into, int at, int value)
@@ -572,6 +637,7 @@ public static class EngineLog
         }
     }
 
-    // One entry as asked: its time (UTC ticks), level, text (in two parts), trace and whether it goes to the console.
-    private readonly record struct Entry(long Ticks, LogType Type, string Text, string Tail, string Trace, bool Console);
+    // One entry as asked: its time (UTC ticks), level, text (in two parts), trace and whether it goes to the
+    // console; or a group of TailCount lines, each Text followed by one of the tails from TailStart on.
+    private readonly record struct Entry(long Ticks, LogType Type, string Text, string Tail, string Trace, bool Console, int TailStart = 0, int TailCount = 0);
 }

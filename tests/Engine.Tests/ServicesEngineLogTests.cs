@@ -235,6 +235,32 @@ public sealed partial class ServicesEngineLogTests : IDisposable
     }
 
     [Fact]
+    public void Groups_of_lines_keep_their_place_among_single_entries_and_each_line_is_heard()
+    {
+        // Past the queue's bound and the writer's slice, so the caller writes some of it and the writer the rest.
+        const int Many = 25_000;
+        string[] few = ["Heart", "PushPower", "元宝"];
+        EngineLog.Log("first");
+        EngineLog.Log("sc => ", few.Length, few, static (into, from) => from.CopyTo(into));
+        EngineLog.Log("sc => ", 0, few, static (_, _) => throw new InvalidOperationException("nothing to fill"));
+        EngineLog.Log("between");
+        EngineLog.Log("sc => ", Many, Many, static (into, count) =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                into[i] = "m" + i;
+            }
+        });
+        EngineLog.Log("last");
+        EngineLog.Flush();
+
+        string[] expected = ["first", .. few.Select(f => "sc => " + f), "between", .. Enumerable.Range(0, Many).Select(i => "sc => m" + i), "last"];
+        string[] filed = [.. File.ReadAllLines(LogFile).Select(l => l[(l.IndexOf("[log] ", StringComparison.Ordinal) + 6)..])];
+        Assert.Equal(expected, filed);
+        Assert.Equal(expected, received.Select(r => r.Text));
+    }
+
+    [Fact]
     public void A_flush_puts_out_every_entry_asked_before_it_on_the_console_and_in_the_file()
     {
         using var console = new StringWriter();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Security;
@@ -37,8 +38,8 @@ public static class Log
     /// <summary><paramref name="msg"/> followed by <paramref name="tail"/>, joined only if the line is written (the traffic log's form).</summary>
     public static void Debug(string msg, string tail) => EngineLog.Log(msg, tail);
 
-    /// <summary>One line per tail, each <paramref name="msg"/> followed by it, queued together.</summary>
-    public static void Debug(string msg, ReadOnlySpan<string> tails) => EngineLog.Log(msg, tails);
+    /// <summary><paramref name="count"/> lines, each <paramref name="msg"/> followed by a tail that <paramref name="fill"/> writes, queued together.</summary>
+    public static void Debug<TState>(string msg, int count, TState state, SpanAction<string, TState> fill) => EngineLog.Log(msg, count, state, fill);
 
     /// <summary>Despite its name, written at plain level; <paramref name="context"/> is not used.</summary>
     public static void DebugError(object? msg, object? context = null) => EngineLog.Log(msg);

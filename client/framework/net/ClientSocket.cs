@@ -253,14 +253,15 @@ public sealed class ClientSocket
         }
 
         // One trace line per envelope, in arrival order, queued in one step.
-        string[] names = ArrayPool<string>.Shared.Rent(frames.Count);
-        for (int i = 0; i < frames.Count; i++)
+        Log.Debug("sc => ", frames.Count, frames, NameEach);
+    }
+
+    private static void NameEach(Span<string> names, List<Message> frames)
+    {
+        for (int i = 0; i < names.Length; i++)
         {
             names[i] = ProtoIds.MemberName(frames[i].PId);
         }
-
-        Log.Debug("sc => ", names.AsSpan(0, frames.Count));
-        ArrayPool<string>.Shared.Return(names, clearArray: true);
     }
 
     internal void Lose(Link link)
