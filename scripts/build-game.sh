@@ -7,12 +7,24 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 out=desktop/bin/Release/net10.0/publish
 program=$out/Obrinax
 stamp=$out/.built-from
-if [ ! -f "$program" ] || ! bash scripts/build-stamp.sh fresh "$stamp"; then
-  if [ -f "$program" ]; then
-    echo "play: rebuilding the game (its sources changed since the last build)" >&2
-  else
-    echo "play: building the game (first start; compiling it ahead of time takes a minute or so)" >&2
-  fi
+
+# The published game carries its own runtime, so a newer SDK or runtime on this machine (a security update,
+# say) has it published again rather than left on the old one.
+dotnet_root=$(dirname "$(readlink -f "$(command -v dotnet)")")
+toolchain=$(cd "$dotnet_root" && ls -d sdk/*/ shared/*/*/ 2>/dev/null | tr '\n' ' ')
+with=$out/.built-with
+
+why=""
+if [ ! -f "$program" ]; then
+  why="play: building the game (first start; compiling it ahead of time takes a minute or so)"
+elif ! bash scripts/build-stamp.sh fresh "$stamp"; then
+  why="play: rebuilding the game (its sources changed since the last build)"
+elif [ "$(cat "$with" 2>/dev/null)" != "$toolchain" ]; then
+  why="play: rebuilding the game (the .NET SDK or runtime on this machine changed)"
+fi
+
+if [ -n "$why" ]; then
+  echo "$why" >&2
   next=desktop/obj/.built-from.next
   bash scripts/build-stamp.sh take "$next" || exit 1
   log=$(mktemp)
@@ -24,6 +36,7 @@ if [ ! -f "$program" ] || ! bash scripts/build-stamp.sh fresh "$stamp"; then
   fi
   rm -f "$log"
   mv -f "$next" "$stamp"
+  printf '%s' "$toolchain" >"$with"
 fi
 
 echo "$program"
