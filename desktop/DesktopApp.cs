@@ -109,6 +109,9 @@ public sealed class DesktopApp : IDisposable
         {
             DesktopApp app = start();
             StartTrace.Mark("stand-ins up");
+
+            // The settings are known now: the hot update's requests need not wait for its first frame.
+            UpdateAhead.Start();
             return app;
         });
         try

@@ -18,6 +18,10 @@ namespace Obrinax.Client;
 /// at each frame. The worker writes the list after the last file; the main thread then writes the version
 /// text, and raises the event a frame later.
 /// </para>
+/// <para>
+/// A request of the same address begun before the update's first frame (<see cref="UpdateAhead"/>, while the
+/// window opens) is taken over rather than made again; its bytes are checked, written and logged the same way.
+/// </para>
 /// </summary>
 public sealed class ResUpdate : Behaviour
 {
@@ -366,7 +370,7 @@ public sealed class ResUpdate : Behaviour
         if (verAlike)
         {
             // Equal versions say the store is current only when its list and every file it names are there.
-            using (Download local = Download.ReadFile(LocalListPath, MaxListBytes))
+            using (Download local = UpdateAhead.Take(FileScheme + LocalListPath) ?? Download.ReadFile(LocalListPath, MaxListBytes))
             {
                 await local.Completion.ConfigureAwait(false);
                 localListWhole = local.Error is null && IsWholeList(local.Text);
@@ -444,6 +448,12 @@ public sealed class ResUpdate : Behaviour
     /// </summary>
     private Download? Request(string url, long maxBytes)
     {
+        // Begun while the window opened: the same request, the update's from here on.
+        if (UpdateAhead.Take(url) is { } ahead)
+        {
+            return ahead;
+        }
+
         if (url.StartsWith(FileScheme, StringComparison.Ordinal))
         {
             return Download.ReadFile(url[FileScheme.Length..], maxBytes);

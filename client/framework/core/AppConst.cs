@@ -53,7 +53,10 @@ public static class AppConst
 
     public static string SERVER_VER_URL => StorageUrl(appVersionName);
 
-    public static string SERVER_RES_URL => StorageUrl(appVersion);
+    public static string SERVER_RES_URL => ServerResUrlOf(appVersion);
+
+    /// <summary>What <see cref="SERVER_RES_URL"/> is once <see cref="appVersion"/> is <paramref name="version"/>.</summary>
+    public static string ServerResUrlOf(string version) => StorageUrl(version);
 
     private static string StorageUrl(string name) => ClientSettings.Current.StorageBaseUrl + string.Format(null, StoragePattern, name);
 }

@@ -161,6 +161,7 @@ internal sealed class HotUpdateRig : IDisposable
 
     public void Dispose()
     {
+        UpdateAhead.Clear();
         Host.Dispose();
         EngineLog.MessageReceived -= OnLog;
         Log.Dispose();
