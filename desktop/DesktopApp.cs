@@ -110,8 +110,14 @@ public sealed class DesktopApp : IDisposable
             DesktopApp app = start();
             StartTrace.Mark("stand-ins up");
 
-            // The settings are known now: the hot update's requests need not wait for its first frame.
-            UpdateAhead.Start();
+            // The settings are known now: the hot update's requests need not wait for its first frame, and what
+            // the start order and the login window read is read once on a worker (from the store as it is now,
+            // or the stand-in's).
+            _ = UpdateAhead.Start();
+            HeadStart.ReadStore(
+                Math.Min(RaylibGraphics.DefaultWidth / UiCanvas.DefaultReferenceResolution.X, RaylibGraphics.DefaultHeight / UiCanvas.DefaultReferenceResolution.Y),
+                File.Exists(AppConst.LOCAL_RES_URL + "/" + AppConst.appVersionName) ? GameConfigs.StreamingAssetABRootPath : null,
+                app.Stack.ServedStore);
             return app;
         });
         try

@@ -354,6 +354,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
             return false;
         }
 
+        // Forgotten before the copy: rows changed meanwhile (a font drawing glyphs on a worker) go up next time.
+        texture.TakeChangedRows(out _, out _);
         uint id;
         fixed (byte* p = pixels)
         {
@@ -370,7 +372,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
         gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
-        texture.TakeChangedRows(out _, out _);
         var handle = new GpuTexture(this, gpu, Failed: false);
         texture.Gpu = handle;
         uploaded.Add((new WeakReference<Texture>(texture), handle));

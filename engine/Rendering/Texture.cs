@@ -17,6 +17,7 @@ public sealed class Texture : IDisposable
     private byte[]? pixels;
     private int dirtyTop = int.MaxValue;
     private int dirtyBottom = -1;
+    private readonly Lock dirtyGate = new();
 
     /// <summary>
     /// Makes a texture of <paramref name="width"/> × <paramref name="height"/>; with no pixels it starts
@@ -120,17 +121,25 @@ public sealed class Texture : IDisposable
     /// <summary>Marks rows <paramref name="top"/>..<paramref name="bottom"/> (exclusive) as changed since the last upload.</summary>
     internal void MarkRowsChanged(int top, int bottom)
     {
-        dirtyTop = Math.Min(dirtyTop, Math.Max(0, top));
-        dirtyBottom = Math.Max(dirtyBottom, Math.Min(Height, bottom));
+        // A font may draw glyphs into its pages on a worker while the window uploads them.
+        lock (dirtyGate)
+        {
+            dirtyTop = Math.Min(dirtyTop, Math.Max(0, top));
+            dirtyBottom = Math.Max(dirtyBottom, Math.Min(Height, bottom));
+        }
     }
 
     /// <summary>Hands over and forgets the changed rows; false when none changed.</summary>
     internal bool TakeChangedRows(out int top, out int bottom)
     {
-        top = dirtyTop;
-        bottom = dirtyBottom;
-        dirtyTop = int.MaxValue;
-        dirtyBottom = -1;
+        lock (dirtyGate)
+        {
+            top = dirtyTop;
+            bottom = dirtyBottom;
+            dirtyTop = int.MaxValue;
+            dirtyBottom = -1;
+        }
+
         return bottom > top;
     }
 

@@ -51,6 +51,9 @@ public sealed class LocalStack : IDisposable
     /// <summary>The version text the storage host names as current; null before <see cref="StartStorage"/>.</summary>
     public string? StoreVersion { get; private set; }
 
+    /// <summary>The folder of the store served as current (laid out as a client's local "win"); null before <see cref="StartStorage"/>.</summary>
+    public string? ServedStore => Storage is { } s && StoreVersion is { } v ? Path.Combine(s.Root, TreeFolderName, v, StoreBuilder.StoreFolderName) : null;
+
     /// <summary>Starts the stand-in game server on 127.0.0.1, on a port the system picks.</summary>
     /// <exception cref="System.Net.Sockets.SocketException">No loopback port could be opened.</exception>
     /// <param name="log">Where the server's lines go.</param>

@@ -12,7 +12,9 @@ namespace Obrinax.Client;
 /// raises "Event_HotUpdate" once the store is current. Any failure is logged and ends the update
 /// without the event, so the update screen stays up.
 /// <para>
-/// The requests and the writes of the fetched files run on a worker, each started as soon as the one
+/// The version check runs in the first frame up to its first request still under way, so a store found
+/// current raises the event in that frame; the rest, and the requests and the writes of the fetched files,
+/// run on a worker, each started as soon as the one
 /// before it has ended, so the update does not wait for a frame per request and the window goes on drawing.
 /// Files are still fetched one at a time and written in the list's order; the progress shown is the latest
 /// at each frame. The worker writes the list after the last file; the main thread then writes the version
@@ -34,6 +36,9 @@ public sealed class ResUpdate : Behaviour
     public const long MaxListBytes = 4L * 1024 * 1024;
 
     private const string FileScheme = "file:///";
+
+    // Lines of a file list looked through where the update happens to run, the main thread too.
+    private const int ShortList = 64;
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -262,8 +267,15 @@ public sealed class ResUpdate : Behaviour
     {
         generation = World.Generation;
         busy = true;
-        Task<Next> work = Task.Run(UpdateAsync);
-        yield return work;
+        // Runs here up to its first request still under way (none, when the reads begun ahead are done), so
+        // a store found current starts the managers in this very frame; everything past the version check
+        // goes on on workers.
+        Task<Next> work = UpdateAsync();
+        if (!work.IsCompleted)
+        {
+            yield return work;
+        }
+
         StartTrace.Mark("hot update checked");
         try
         {
@@ -373,6 +385,13 @@ public sealed class ResUpdate : Behaviour
             using (Download local = UpdateAhead.Take(FileScheme + LocalListPath) ?? Download.ReadFile(LocalListPath, MaxListBytes))
             {
                 await local.Completion.ConfigureAwait(false);
+
+                // A look at each listed file: a long list is looked through on a worker.
+                if (local.Error is null && local.Bytes.AsSpan().Count((byte)'\n') > ShortList)
+                {
+                    await Task.Yield();
+                }
+
                 localListWhole = local.Error is null && IsWholeList(local.Text);
             }
 
@@ -404,6 +423,9 @@ public sealed class ResUpdate : Behaviour
 
             ParseVersionFile(serverList.Text, ServerResVersion);
         }
+
+        // The comparison and the files: on workers.
+        await Task.Yield();
 
         if (!AllNamesSafe())
         {

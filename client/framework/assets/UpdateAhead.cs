@@ -27,20 +27,21 @@ public static class UpdateAhead
 
     /// <summary>
     /// Starts the reads for the current settings (storage base address, data folder), in place of any begun
-    /// before; returns at once. Only in asset-bundle mode and with a storage address.
+    /// before; returns at once, with the task of the reads (which never fails). Only in asset-bundle mode and
+    /// with a storage address.
     /// </summary>
-    public static void Start()
+    public static Task Start()
     {
         if (AppConst.LoadAssetMode != AssetLoadMode.AssetBundler || ClientSettings.Current.StorageBaseUrl.Length == 0)
         {
-            return;
+            return Task.CompletedTask;
         }
 
         // A new round: what an earlier one left is dropped.
         Clear();
         string store = AppConst.LOCAL_RES_URL;
         string versionUrl = AppConst.SERVER_VER_URL;
-        _ = Task.Run(async () =>
+        return Task.Run(async () =>
         {
             try
             {

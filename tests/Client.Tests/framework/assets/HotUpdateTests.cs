@@ -408,7 +408,7 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
-    public void Reads_begun_before_the_update_are_taken_over_by_it_so_each_address_is_asked_once()
+    public async Task Reads_begun_before_the_update_are_taken_over_by_it_so_each_address_is_asked_once()
     {
         var old = HotUpdateRig.Files("1", "/a", "/b", "/c");
         var now = new Dictionary<string, byte[]>(old) { ["/b"] = HotUpdateRig.Utf8.GetBytes("b changed"), ["/d/e"] = HotUpdateRig.Utf8.GetBytes("e is new") };
@@ -417,8 +417,8 @@ public sealed class HotUpdateTests : IDisposable
         string[] expected = [StorageTree.VersionPath, ListOf("v2"), FileOf("v2", "/b"), FileOf("v2", "/d/e")];
 
         // Begun as the window opens; everything the update needs is fetched before its first frame.
-        UpdateAhead.Start();
-        HotUpdateRig.Pump(rig.Host, () => rig.Storage.Requests.Count == expected.Length);
+        await UpdateAhead.Start();
+        Assert.Equal(expected.Length, rig.Storage.Requests.Count);
         rig.Run();
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), rig.Storage.Requests.Order(StringComparer.Ordinal));
@@ -432,24 +432,26 @@ public sealed class HotUpdateTests : IDisposable
             ["{storage}/Asset/v2/win/b", "{storage}/Asset/v2/win/d/e"],
             rig.Log.Texts.Where(t => t.StartsWith("下载是否完成：True    {storage}/Asset/v2/win/", StringComparison.Ordinal) && !t.EndsWith("version.txt", StringComparison.Ordinal)).Select(t => t[(t.IndexOf('{', StringComparison.Ordinal))..]));
 
-        // The next start: the version text alone, read ahead too and asked once.
+        // The next start: the version text alone, read ahead too and asked once; with it at hand, the store
+        // is found current in the update's first frame, which raises the event.
         rig.Restart();
-        UpdateAhead.Start();
-        HotUpdateRig.Pump(rig.Host, () => rig.Storage.Requests.Count == 1);
-        rig.Run();
+        await UpdateAhead.Start();
+        rig.Start();
+        rig.Host.Step(1, HeadlessHost.DefaultFrameTime);
+        Assert.Equal([GameClock.FrameNumber], rig.EventFrames);
+        rig.RunToEnd();
         Assert.Equal([StorageTree.VersionPath], rig.Storage.Requests);
         Assert.Single(rig.EventFrames);
     }
 
     [Fact]
-    public void A_file_read_ahead_is_still_checked_against_its_digest_by_the_update()
+    public async Task A_file_read_ahead_is_still_checked_against_its_digest_by_the_update()
     {
         var files = HotUpdateRig.Files("2", "/a", "/b");
         rig.Serve("v2", files);
         StorageTree.WriteText(rig.ServerRoot, ListOf("v2"), StorageTree.ListText(files).Replace(StorageTree.Digest(files["/b"]), StorageTree.Digest([9]), StringComparison.Ordinal));
 
-        UpdateAhead.Start();
-        HotUpdateRig.Pump(rig.Host, () => rig.Storage.Requests.Count == 4);
+        await UpdateAhead.Start();
         rig.Run();
 
         Assert.Contains("热更下载出错：/b does not match its listed digest", rig.Log.Texts);
