@@ -178,7 +178,7 @@ internal static class StartupBench
             {
                 marked.TrySetResult(watch.Elapsed.TotalMilliseconds);
             }
-            else if (trace is not null && e.Data is not null)
+            else if (trace is not null && e.Data is not null && e.Data.StartsWith("@@", StringComparison.Ordinal))
             {
                 lock (trace)
                 {
