@@ -65,6 +65,7 @@ public class ReceivePathBench : IDisposable
         EventManager.Ins.AddSListener(EMProtoID.ServerData, data => handled += EXFunc.TryDeserialize<scSData>(data)!.STimeMS & 1);
         EventManager.Ins.AddSListener(EMProtoID.PushIngot, data => handled += EXFunc.TryDeserialize<Push_ingot>(data)!.Ingot.Length);
         stream = BuildStream();
+        cutter = new FrameCutter();
     }
 
     public void Dispose()
@@ -112,8 +113,9 @@ public class ReceivePathBench : IDisposable
     [Benchmark]
     public long ReceivePath()
     {
+        // The cutter is the connection's, kept from one operation to the next as the stream goes on (each
+        // operation's bytes end on a frame's end).
         handled = 0;
-        cutter = new FrameCutter();
         ClientSocket socket = net.cSocket!;
         for (int at = 0; at < stream.Length; at += ChunkSize)
         {

@@ -193,7 +193,9 @@ public sealed class ClientSocket
             return false;
         }
 
-        message = taken[takenAt++];
+        // Let go of as it is taken: a dispatched envelope (and its payload) is garbage at once.
+        message = taken[takenAt];
+        taken[takenAt++] = null!;
         return true;
     }
 
