@@ -171,8 +171,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
             return;
         }
 
-        // Triangles go out as quads with the last corner doubled: the batcher resets the texture when the
-        // primitive mode changes, and everything else it draws is quads.
+        // Triangles go out as quads: the batcher resets the texture when the primitive mode changes, and
+        // everything else it draws is quads. Two triangles (a, b, c) (a, c, d) are the quad (a, b, c, d), which
+        // the batcher cuts into those very triangles; any other goes out with its last corner doubled.
         int count = vertices.Length - (vertices.Length % 3);
         Rlgl.SetTexture(gpu.Id);
         for (int start = 0; start < count; start += TriangleChunk)
@@ -180,12 +181,22 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
             int end = Math.Min(count, start + TriangleChunk);
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < end; i += 3)
+            int i = start;
+            while (i < end)
             {
                 Corner(vertices[i]);
                 Corner(vertices[i + 1]);
                 Corner(vertices[i + 2]);
-                Corner(vertices[i + 2]);
+                if (IsQuadPair(vertices, i, end))
+                {
+                    Corner(vertices[i + 5]);
+                    i += 6;
+                }
+                else
+                {
+                    Corner(vertices[i + 2]);
+                    i += 3;
+                }
             }
 
             Rlgl.End();
@@ -193,6 +204,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
 
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>Whether the triangles at <paramref name="i"/> and after it are (a, b, c) and (a, c, d), both before <paramref name="end"/>.</summary>
+    internal static bool IsQuadPair(ReadOnlySpan<Vertex> vertices, int i, int end) =>
+        i + 6 <= end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2];
 
     private static void Corner(in Vertex v)
     {
