@@ -283,7 +283,7 @@ public sealed class UiHost : IDisposable
                 continue;
             }
 
-            UiRect? childRect = child.GetComponent<UiRect>();
+            UiRect? childRect = UiSpace.RectOf(child);
             childRect?.ResolveUnder(rect);
             Walk(child, childRect, UiSpace.Local(child.Transform) * m, inner, g, texts);
         }
@@ -339,7 +339,7 @@ public sealed class UiHost : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             SceneObject root = roots[i];
-            if (!UiSpace.Gone(root) && root.GetLiveComponent<UiCanvas>() is { } canvas)
+            if (!UiSpace.Gone(root) && UiSpace.LiveCanvasOf(root) is { } canvas)
             {
                 canvases.Add(canvas);
             }

@@ -383,7 +383,7 @@ internal static class UiLayout
             return;
         }
 
-        UiRect? rect = o.GetComponent<UiRect>();
+        UiRect? rect = UiSpace.RectOf(o);
         if (rect is not null)
         {
             rect.ResolveUnder(parent);

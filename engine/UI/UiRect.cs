@@ -156,7 +156,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The rectangle of this object's parent, when it has one.</summary>
-    internal UiRect? ParentRect() => Transform.Parent?.SceneObject.GetComponent<UiRect>();
+    internal UiRect? ParentRect() => Transform.Parent is { } parent ? UiSpace.RectOf(parent.SceneObject) : null;
 
     /// <summary>Brings the layout of this rectangle (and the chain of rectangles above it) up to date.</summary>
     internal void Resolve()
@@ -222,7 +222,7 @@ public sealed class UiRect : Component
         List<Transform> children = Transform.children;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].SceneObject.GetComponent<UiRect>()?.ResolveUnder(this);
+            UiSpace.RectOf(children[i].SceneObject)?.ResolveUnder(this);
         }
     }
 

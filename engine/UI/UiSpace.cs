@@ -96,7 +96,46 @@ internal static class UiSpace
             return true;
         }
 
-        return o.GetLiveComponent<UiMask>() is not null;
+        List<Component> components = o.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiMask { IsLive: true, destroyRequested: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The lookups every layout and drawing pass makes per object, as GetComponent and GetLiveComponent
+    // answer them, written for their types: a generic lookup tests each component's type through the runtime.
+    internal static UiRect? RectOf(SceneObject o)
+    {
+        List<Component> components = o.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiRect { destroyRequested: false, destroyed: false } rect)
+            {
+                return rect;
+            }
+        }
+
+        return null;
+    }
+
+    internal static UiCanvas? LiveCanvasOf(SceneObject o)
+    {
+        List<Component> components = o.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiCanvas { IsLive: true, destroyRequested: false } canvas)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
     }
 
     internal static bool Gone(SceneObject o) => !o.IsActive || o.destroyRequested || o.destroyed;
