@@ -297,7 +297,8 @@ public class LoginFrameBench : IDisposable
         }
     }
 
-    // As the window sends a triangle list: quads with the last corner doubled, in chunks the batch takes.
+    // As the window sends a triangle list: quads, a pair of triangles that makes one as that quad, any other
+    // triangle with its last corner doubled, in chunks the batch takes.
     private static void Triangles(Texture2D texture, Vertex[] vertices)
     {
         Rlgl.SetTexture(texture.Id);
@@ -306,12 +307,15 @@ public class LoginFrameBench : IDisposable
             int end = Math.Min(vertices.Length, start + 300);
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < end; i += 3)
+            int i = start;
+            while (i < end)
             {
                 Corner(vertices[i]);
                 Corner(vertices[i + 1]);
                 Corner(vertices[i + 2]);
-                Corner(vertices[i + 2]);
+                bool pair = i + 6 <= end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2];
+                Corner(vertices[pair ? i + 5 : i + 2]);
+                i += pair ? 6 : 3;
             }
 
             Rlgl.End();
