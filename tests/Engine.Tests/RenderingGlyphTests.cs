@@ -227,45 +227,4 @@ public sealed class RenderingGlyphTests
         int py = (int)g.Source.Y + y;
         return g.Page.Pixels![(((py * g.Page.Width) + px) * 4) + 3];
     }
-
-    // Keeps the quads it is asked to draw.
-    private sealed class QuadCapture : IGraphics
-    {
-        public List<(Texture Texture, RectF Source, RectF Destination)> Quads { get; } = [];
-
-        public int Width => 1080;
-
-        public int Height => 1920;
-
-        public RectF? Clip => null;
-
-        public event Action<int, int>? Resized
-        {
-            add { }
-            remove { }
-        }
-
-        public void BeginFrame(Color clear)
-        {
-        }
-
-        public void EndFrame()
-        {
-        }
-
-        public void DrawQuad(Texture texture, RectF source, RectF destination, float rotationDegrees, System.Numerics.Vector2 pivot, Color tint) =>
-            Quads.Add((texture, source, destination));
-
-        public void DrawTriangles(Texture texture, ReadOnlySpan<Vertex> vertices)
-        {
-        }
-
-        public void PushClip(RectF rect)
-        {
-        }
-
-        public void PopClip()
-        {
-        }
-    }
 }

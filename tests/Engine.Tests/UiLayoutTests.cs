@@ -1,5 +1,6 @@
 using System.Numerics;
 using Obrinax.Engine.Rendering;
+using Obrinax.Engine.Tests.Rendering;
 using Obrinax.Engine.UI;
 
 namespace Obrinax.Engine.Tests.UI;
@@ -64,6 +65,41 @@ public sealed class UiLayoutTests : IDisposable
         parent.SizeDelta = new Vector2(400, 400);
         Assert.Equal(new Vector3(-100, 100, 7), o.Transform.LocalPosition);
         Assert.Equal(new Vector2(50, 50), child.Size);
+    }
+
+    [Fact]
+    public void A_text_s_glyphs_follow_it_when_it_moves_its_text_changes_or_the_window_is_resized()
+    {
+        UiText label = UiKit.Text("Label", kit.Canvas.Transform, Vector2.Zero, new Vector2(600, 200), "AB");
+        var capture = new QuadCapture();
+        using var drawing = new UiHost(capture, kit.Driver.Graphics);
+        kit.Driver.Step();
+        RectF[] Glyphs()
+        {
+            capture.Quads.Clear();
+            drawing.Draw();
+            return [.. capture.Quads.Select(q => q.Destination)];
+        }
+
+        RectF[] first = Glyphs();
+        Assert.Equal(2, first.Length);
+        Assert.Equal(first, Glyphs());
+
+        // 100 canvas units are 50 pixels in this window.
+        kit.Driver.Find<UiRect>("Canvas/Label")!.AnchoredPosition = new Vector2(100, 0);
+        RectF[] moved = Glyphs();
+        Assert.Equal(first.Select(r => r with { X = r.X + 50 }), moved);
+
+        label.Text = "ABA";
+        RectF[] longer = Glyphs();
+        Assert.Equal(3, longer.Length);
+        Assert.Equal(moved[0].Y, longer[0].Y);
+
+        capture.Width = 1080;
+        capture.Height = 1920;
+        RectF[] bigger = Glyphs();
+        Assert.Equal(3, bigger.Length);
+        Assert.InRange(bigger[0].Height, 1.8f * longer[0].Height, 2.2f * longer[0].Height);
     }
 
     [Fact]
