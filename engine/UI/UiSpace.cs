@@ -10,8 +10,16 @@ internal static class UiSpace
     {
         Vector3 s = t.LocalScale;
         Vector3 p = t.LocalPosition;
+        float degrees = t.LocalRotation;
+
+        // Most objects are upright: skip the rotation's sine and cosine (and its identity product).
+        if (degrees == 0f)
+        {
+            return new Matrix3x2(s.X, 0f, 0f, s.Y, p.X, p.Y);
+        }
+
         return Matrix3x2.CreateScale(s.X, s.Y)
-            * Matrix3x2.CreateRotation(t.LocalRotation * (MathF.PI / 180f))
+            * Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f))
             * Matrix3x2.CreateTranslation(p.X, p.Y);
     }
 
