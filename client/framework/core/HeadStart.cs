@@ -17,15 +17,17 @@ public static class HeadStart
     /// <summary>Starts the work that needs no store; returns at once.</summary>
     public static void Begin()
     {
-        Run("message descriptions", () => _ = MessageAllReflection.Descriptor);
-        Run("script host", () =>
-        {
-            using var sandbox = new LuaSandbox(ScriptReach.Hooks);
-        });
-        Run("window and asset kinds", () =>
+        // One after another on one worker: beside the window opening and the stand-ins starting, more at once
+        // would only slow those down.
+        Run("start-up kinds", () =>
         {
             RuntimeHelpers.RunClassConstructor(typeof(WindowManager).TypeHandle);
             RuntimeHelpers.RunClassConstructor(typeof(AssetDecoders).TypeHandle);
+            using (new LuaSandbox(ScriptReach.Hooks))
+            {
+            }
+
+            _ = MessageAllReflection.Descriptor;
         });
     }
 
