@@ -144,6 +144,9 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int RunWindow(DesktopOptions options, Action? framePresented = null) => RunWindow(options, null, framePresented);
 
+    // Frames of the start drawn without waiting at most (about a second's worth).
+    private const int UnpacedFrames = 120;
+
     /// <summary>The file that records which code the start-up compiled: in the user's cache for this program, else in the data folder.</summary>
     public const string JitProfileName = "startup.jitprofile";
 
@@ -189,10 +192,14 @@ public sealed class DesktopApp : IDisposable
             {
                 using var host = new RaylibHost(window, audio) { ClearColor = Background };
                 bool created = ready is null;
-                if (created)
-                {
-                    CreateScene();
-                }
+                GameRoot? root = created ? CreateScene() : null;
+
+                // Until the login window shows, frames do not wait for their share of the second: the start's
+                // steps that go a frame apart follow each other at once. A start that takes longer (a slow hot
+                // update) is paced again after a while.
+                int paced = window.FrameCap;
+                int unpaced = 0;
+                window.FrameCap = 0;
 
                 using var ui = new UiHost(window, window);
                 int frame = 0;
@@ -216,8 +223,13 @@ public sealed class DesktopApp : IDisposable
                     if (!created && ready!.IsCompleted)
                     {
                         ready.GetAwaiter().GetResult();
-                        CreateScene();
+                        root = CreateScene();
                         created = true;
+                    }
+
+                    if (window.FrameCap != paced && (++unpaced > UnpacedFrames || root?.hotMore is { IsActive: false }))
+                    {
+                        window.FrameCap = paced;
                     }
 
                     if (!host.RunFrame())

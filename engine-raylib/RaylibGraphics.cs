@@ -33,6 +33,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
     private bool buttonEvents;
     private bool disposed;
     private long frames;
+    private int frameCap;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     public RaylibGraphics(int width = DefaultWidth, int height = DefaultHeight, string title = DefaultTitle, int frameCap = 60)
@@ -69,12 +70,23 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
 
         // Escape belongs to the game (it closes dialogs), not to the window.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(Math.Max(1, frameCap));
+        FrameCap = Math.Max(1, frameCap);
 
         // Triangle lists may come in either winding.
         Rlgl.DisableBackfaceCulling();
         Width = RL.GetScreenWidth();
         Height = RL.GetScreenHeight();
+    }
+
+    /// <summary>Frames per second at most: the end of a frame waits out the rest of its share; 0 waits for none.</summary>
+    public int FrameCap
+    {
+        get => frameCap;
+        set
+        {
+            frameCap = Math.Max(0, value);
+            RL.SetTargetFPS(frameCap);
+        }
     }
 
     public int Width { get; private set; }
