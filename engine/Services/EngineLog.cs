@@ -256,7 +256,17 @@ public static class EngineLog
         {
             at = queuedTails.Count;
             CollectionsMarshal.SetCount(queuedTails, at + count);
-            fill(CollectionsMarshal.AsSpan(queuedTails).Slice(at, count), state);
+            try
+            {
+                fill(CollectionsMarshal.AsSpan(queuedTails).Slice(at, count), state);
+            }
+            catch
+            {
+                // The group is not logged; the lines of the others stay as they were.
+                CollectionsMarshal.SetCount(queuedTails, at);
+                throw;
+            }
+
             queued.Add(new Entry(now, LogType.Log, text, string.Empty, string.Empty, console, at, count));
             queuedLines += count;
             lines = queuedLines;
@@ -267,9 +277,9 @@ public static class EngineLog
         {
             string[] tails = new string[count];
             fill(tails, state);
-            foreach (string tail in tails)
+            foreach (string? tail in tails)
             {
-                Notify(LogType.Log, text + tail, string.Empty);
+                Notify(LogType.Log, text + (tail ?? "Null"), string.Empty);
             }
         }
     }
@@ -423,9 +433,9 @@ public static class EngineLog
                 continue;
             }
 
-            foreach (string tail in CollectionsMarshal.AsSpan(tails).Slice(entry.TailStart, entry.TailCount))
+            foreach (string? tail in CollectionsMarshal.AsSpan(tails).Slice(entry.TailStart, entry.TailCount))
             {
-                into.Add(entry with { Tail = tail, TailStart = 0, TailCount = 0 });
+                into.Add(entry with { Tail = tail ?? "Null", TailStart = 0, TailCount = 0 });
             }
         }
     }

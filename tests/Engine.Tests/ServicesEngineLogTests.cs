@@ -235,7 +235,7 @@ public sealed partial class ServicesEngineLogTests : IDisposable
     }
 
     [Fact]
-    public void Groups_of_lines_keep_their_place_among_single_entries_and_each_line_is_heard()
+    public void Groups_of_lines_keep_their_place_among_single_entries_and_each_line_is_heard_a_broken_fill_logs_none()
     {
         // Past the queue's bound and the writer's slice, so the caller writes some of it and the writer the rest.
         const int Many = 25_000;
@@ -243,6 +243,12 @@ public sealed partial class ServicesEngineLogTests : IDisposable
         EngineLog.Log("first");
         EngineLog.Log("sc => ", few.Length, few, static (into, from) => from.CopyTo(into));
         EngineLog.Log("sc => ", 0, few, static (_, _) => throw new InvalidOperationException("nothing to fill"));
+        Assert.Throws<InvalidOperationException>(() => EngineLog.Log("sc => ", 2, few, static (into, _) =>
+        {
+            into[0] = "half";
+            throw new InvalidOperationException("fill broke");
+        }));
+        EngineLog.Log("sc => ", 2, few, static (into, _) => into[0] = "unset after");
         EngineLog.Log("between");
         EngineLog.Log("sc => ", Many, Many, static (into, count) =>
         {
@@ -254,7 +260,7 @@ public sealed partial class ServicesEngineLogTests : IDisposable
         EngineLog.Log("last");
         EngineLog.Flush();
 
-        string[] expected = ["first", .. few.Select(f => "sc => " + f), "between", .. Enumerable.Range(0, Many).Select(i => "sc => m" + i), "last"];
+        string[] expected = ["first", .. few.Select(f => "sc => " + f), "sc => unset after", "sc => Null", "between", .. Enumerable.Range(0, Many).Select(i => "sc => m" + i), "last"];
         string[] filed = [.. File.ReadAllLines(LogFile).Select(l => l[(l.IndexOf("[log] ", StringComparison.Ordinal) + 6)..])];
         Assert.Equal(expected, filed);
         Assert.Equal(expected, received.Select(r => r.Text));
