@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Google.Protobuf;
@@ -28,6 +27,8 @@ public sealed class ClientSocket
 
     // Filled by the read thread under the queue lock; the main thread swaps it with its own emptied
     // list and takes from that one, oldest first, without the lock.
+    private const int KeptQueueRoom = 64 * 1024;
+
     private List<Message> msgList = [];
     private List<Message> taken = [];
     private int takenAt;
@@ -203,8 +204,17 @@ public sealed class ClientSocket
     // taken before are let go here.
     private bool TakeReceived()
     {
-        taken.Clear();
         takenAt = 0;
+        if (taken.Capacity > KeptQueueRoom)
+        {
+            // What a burst made the list grow to is not kept for the life of the connection.
+            taken = [];
+        }
+        else
+        {
+            taken.Clear();
+        }
+
         lock (queueLock)
         {
             if (msgList.Count == 0)
