@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -433,9 +434,13 @@ public static class EngineLog
                 continue;
             }
 
-            foreach (string? tail in CollectionsMarshal.AsSpan(tails).Slice(entry.TailStart, entry.TailCount))
+            int at = into.Count;
+            CollectionsMarshal.SetCount(into, at + entry.TailCount);
+            Span<Entry> spread = CollectionsMarshal.AsSpan(into).Slice(at, entry.TailCount);
+            ReadOnlySpan<string> group = CollectionsMarshal.AsSpan(tails).Slice(entry.TailStart, entry.TailCount);
+            for (int i = 0; i < spread.Length; i++)
             {
-                into.Add(entry with { Tail = tail ?? "Null", TailStart = 0, TailCount = 0 });
+                spread[i] = new Entry(entry.Ticks, entry.Type, entry.Text, group[i] ?? "Null", entry.Trace, entry.Console);
             }
         }
     }
@@ -500,10 +505,13 @@ public static class EngineLog
 
     // The console shows a trace only for an exception: the traces of diagnostic errors would bury the
     // lines themselves. The file keeps them all.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool FileTrace(in Entry entry) => entry.Trace.Length > 0 && entry.Type is LogType.Error or LogType.Assert or LogType.Exception;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ConsoleTrace(in Entry entry) => entry.Trace.Length > 0 && entry.Type == LogType.Exception;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int EntryLength(in Entry entry, bool withTrace)
     {
         int n = 12 + 1 + Tag(entry.Type).Length + 1 + entry.Text.Length + entry.Tail.Length + 1;
@@ -545,6 +553,7 @@ public static class EngineLog
         length += at;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Put(Span<char> to, string value)
     {
         value.CopyTo(to);
@@ -596,6 +605,7 @@ public static class EngineLog
         into[at + 1] = (char)('0' + (value % 10));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static string Tag(LogType type) => type switch
     {
         LogType.Error => "[error]",
