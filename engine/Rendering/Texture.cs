@@ -132,6 +132,14 @@ public sealed class Texture : IDisposable
     /// <summary>Hands over and forgets the changed rows; false when none changed.</summary>
     internal bool TakeChangedRows(out int top, out int bottom)
     {
+        // Nothing marked, as in almost every draw of a glyph page: no lock. A mark not seen yet is taken next time.
+        if (Volatile.Read(ref dirtyBottom) < 0)
+        {
+            top = int.MaxValue;
+            bottom = -1;
+            return false;
+        }
+
         lock (dirtyGate)
         {
             top = dirtyTop;

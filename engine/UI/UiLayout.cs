@@ -396,7 +396,7 @@ internal static class UiLayout
                 }
             }
 
-            o.GetLiveComponent<UiLayoutGroup>()?.Arrange(rect);
+            UiSpace.LiveLayoutGroupOf(o)?.Arrange(rect);
         }
 
         List<Transform> children = o.Transform.children;

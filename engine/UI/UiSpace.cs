@@ -132,6 +132,20 @@ internal static class UiSpace
         return null;
     }
 
+    internal static UiLayoutGroup? LiveLayoutGroupOf(SceneObject o)
+    {
+        List<Component> components = o.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiLayoutGroup { IsLive: true, destroyRequested: false } group)
+            {
+                return group;
+            }
+        }
+
+        return null;
+    }
+
     internal static UiCanvas? LiveCanvasOf(SceneObject o)
     {
         List<Component> components = o.components;
