@@ -194,12 +194,11 @@ public sealed class DesktopApp : IDisposable
                 bool created = ready is null;
                 GameRoot? root = created ? CreateScene() : null;
 
-                // Until the login window shows, frames do not wait for their share of the second: the start's
-                // steps that go a frame apart follow each other at once. A start that takes longer (a slow hot
-                // update) is paced again after a while.
+                // From the scene's first frame until the login window shows, frames do not wait for their share
+                // of the second: the start's steps that go a frame apart follow each other at once. A start that
+                // takes longer (a slow hot update) is paced again after a while.
                 int paced = window.FrameCap;
                 int unpaced = 0;
-                window.FrameCap = 0;
 
                 using var ui = new UiHost(window, window);
                 int frame = 0;
@@ -227,9 +226,17 @@ public sealed class DesktopApp : IDisposable
                         created = true;
                     }
 
-                    if (window.FrameCap != paced && (++unpaced > UnpacedFrames || root?.hotMore is { IsActive: false }))
+                    if (root is not null && unpaced <= UnpacedFrames)
                     {
-                        window.FrameCap = paced;
+                        if (++unpaced > UnpacedFrames || root.hotMore is { IsActive: false })
+                        {
+                            window.FrameCap = paced;
+                            unpaced = UnpacedFrames + 1;
+                        }
+                        else if (window.FrameCap != 0)
+                        {
+                            window.FrameCap = 0;
+                        }
                     }
 
                     if (!host.RunFrame())
