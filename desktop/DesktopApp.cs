@@ -102,6 +102,14 @@ public sealed class DesktopApp : IDisposable
     public static int Run(DesktopOptions options, Func<DesktopApp> start, Action? framePresented = null)
     {
         ArgumentNullException.ThrowIfNull(start);
+
+        // Without a display the program ends with that one line, before any stand-in or worker starts.
+        if (!RaylibGraphics.DisplayReachable(out string problem))
+        {
+            EngineLog.Error(problem);
+            return 1;
+        }
+
         StartJitProfile();
         Font.PreloadDefault();
         HeadStart.Begin();

@@ -35,6 +35,17 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
     private long frames;
     private int frameCap;
 
+    /// <summary>
+    /// Whether a window could be opened at all, said before anything else starts; <paramref name="problem"/>
+    /// is the window's own error line when not.
+    /// </summary>
+    public static bool DisplayReachable(out string problem)
+    {
+        using DisplayCheck? display = DisplayCheck.TryReach(out string why);
+        problem = display is null ? "the window could not be opened: " + why : string.Empty;
+        return display is not null;
+    }
+
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display to open it on.</summary>
     public RaylibGraphics(int width = DefaultWidth, int height = DefaultHeight, string title = DefaultTitle, int frameCap = 60)
     {

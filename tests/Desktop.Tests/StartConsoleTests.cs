@@ -52,6 +52,20 @@ public sealed partial class StartConsoleTests : IDisposable
         Assert.DoesNotContain(lines.Skip(mark), l => l.StartsWith("@@ frame", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("", "no display: DISPLAY is not set")]
+    [InlineData(":9473", "no display: cannot connect to X display :9473")]
+    public void Without_a_display_the_program_prints_its_one_line_and_starts_nothing(string displayName, string problem)
+    {
+        var environment = new Dictionary<string, string> { ["DISPLAY"] = displayName };
+        (int exit, List<string> lines) = RunProgram(environment, "--persistent", Path.Combine(folder, "data"));
+
+        Assert.Equal(1, exit);
+        string line = Assert.Single(lines);
+        Assert.Matches(EntryLine(), line);
+        Assert.EndsWith("[error] the window could not be opened: " + problem, line, StringComparison.Ordinal);
+    }
+
     [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} \[(log|warning|error|assert)\] ")]
     private static partial Regex EntryLine();
 
