@@ -110,24 +110,26 @@ public sealed class DesktopApp : IDisposable
             return 1;
         }
 
-        StartJitProfile();
-        Font.PreloadDefault();
-        HeadStart.Begin();
-        Task<DesktopApp> starting = Task.Run(() =>
+        // This thread goes straight to the window, whose opening is the longest step of the start; everything
+        // else begins on a thread of its own (a first task would wait for the thread pool to come up).
+        var begun = new TaskCompletionSource<DesktopApp>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starter = new Thread(() =>
         {
-            DesktopApp app = start();
-            StartTrace.Mark("stand-ins up");
-
-            // The settings are known now: the hot update's requests need not wait for its first frame, and what
-            // the start order and the login window read is read once on a worker (from the store as it is now,
-            // or the stand-in's).
-            _ = UpdateAhead.Start();
-            HeadStart.ReadStore(
-                Math.Min(RaylibGraphics.DefaultWidth / UiCanvas.DefaultReferenceResolution.X, RaylibGraphics.DefaultHeight / UiCanvas.DefaultReferenceResolution.Y),
-                File.Exists(AppConst.LOCAL_RES_URL + "/" + AppConst.appVersionName) ? GameConfigs.StreamingAssetABRootPath : null,
-                app.Stack.ServedStore);
-            return app;
-        });
+            try
+            {
+                StartJitProfile();
+                Font.PreloadDefault();
+                HeadStart.Begin();
+                begun.SetResult(StartStack(start));
+            }
+            catch (Exception e)
+            {
+                begun.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "start" };
+        starter.Start();
+        Task<DesktopApp> starting = begun.Task;
         try
         {
             return RunWindow(options, starting, framePresented);
@@ -144,6 +146,22 @@ public sealed class DesktopApp : IDisposable
                 EngineLog.Exception(e);
             }
         }
+    }
+
+    private static DesktopApp StartStack(Func<DesktopApp> start)
+    {
+        DesktopApp app = start();
+        StartTrace.Mark("stand-ins up");
+
+        // The settings are known now: the hot update's requests need not wait for its first frame, and what
+        // the start order and the login window read is read once on a worker (from the store as it is now,
+        // or the stand-in's).
+        _ = UpdateAhead.Start();
+        HeadStart.ReadStore(
+            Math.Min(RaylibGraphics.DefaultWidth / UiCanvas.DefaultReferenceResolution.X, RaylibGraphics.DefaultHeight / UiCanvas.DefaultReferenceResolution.Y),
+            File.Exists(AppConst.LOCAL_RES_URL + "/" + AppConst.appVersionName) ? GameConfigs.StreamingAssetABRootPath : null,
+            app.Stack.ServedStore);
+        return app;
     }
 
     /// <summary>
