@@ -22,6 +22,19 @@ internal static unsafe class ButtonEvents
 
     private static PointerButtonLatch? target;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> chained;
+    private static Task<(IntPtr Setter, string Problem)>? finding;
+
+    /// <summary>
+    /// Begins the search for the hook on a worker (it reads the library file, which needs no window), so that
+    /// <see cref="Hook"/> finds it done once the window is open; once per process.
+    /// </summary>
+    public static void FindAhead()
+    {
+        if (finding is null && OperatingSystem.IsLinux())
+        {
+            finding = Task.Run(() => TryFindSetter(out IntPtr setter, out string problem) ? (setter, string.Empty) : (IntPtr.Zero, problem));
+        }
+    }
 
     /// <summary>Sends the open window's button events to <paramref name="latch"/>; false when they cannot be reached here.</summary>
     public static bool Hook(PointerButtonLatch latch, out string problem)
@@ -35,7 +48,9 @@ internal static unsafe class ButtonEvents
             return false;
         }
 
-        if (!TryFindSetter(out IntPtr setter, out problem))
+        FindAhead();
+        (IntPtr setter, problem) = finding!.GetAwaiter().GetResult();
+        if (setter == IntPtr.Zero)
         {
             return false;
         }

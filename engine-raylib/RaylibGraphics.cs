@@ -62,6 +62,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
             }
 
             NativeLog.Route();
+            ButtonEvents.FindAhead();
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
             RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? DefaultTitle);
         }
