@@ -32,7 +32,21 @@ internal static unsafe class ButtonEvents
     {
         if (finding is null && OperatingSystem.IsLinux())
         {
-            finding = Task.Run(() => TryFindSetter(out IntPtr setter, out string problem) ? (setter, string.Empty) : (IntPtr.Zero, problem));
+            // A thread of its own: the thread pool may not be up yet, and its first task would wait for it here.
+            var found = new TaskCompletionSource<(IntPtr Setter, string Problem)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            finding = found.Task;
+            new Thread(() =>
+            {
+                try
+                {
+                    found.SetResult(TryFindSetter(out IntPtr setter, out string problem) ? (setter, string.Empty) : (IntPtr.Zero, problem));
+                }
+                catch (Exception e)
+                {
+                    found.SetException(e);
+                }
+            })
+            { IsBackground = true, Name = "button hook" }.Start();
         }
     }
 
