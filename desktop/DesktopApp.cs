@@ -111,25 +111,14 @@ public sealed class DesktopApp : IDisposable
         }
 
         // This thread goes straight to the window, whose opening is the longest step of the start; everything
-        // else begins on a thread of its own (a first task would wait for the thread pool to come up).
-        var begun = new TaskCompletionSource<DesktopApp>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var starter = new Thread(() =>
+        // else begins on a thread of its own.
+        Task<DesktopApp> starting = OnThread("start", () =>
         {
-            try
-            {
-                StartJitProfile();
-                Font.PreloadDefault();
-                HeadStart.Begin();
-                begun.SetResult(StartStack(start));
-            }
-            catch (Exception e)
-            {
-                begun.SetException(e);
-            }
-        })
-        { IsBackground = true, Name = "start" };
-        starter.Start();
-        Task<DesktopApp> starting = begun.Task;
+            StartJitProfile();
+            Font.PreloadDefault();
+            HeadStart.Begin();
+            return StartStack(start);
+        });
         try
         {
             return RunWindow(options, starting, framePresented);
@@ -146,6 +135,26 @@ public sealed class DesktopApp : IDisposable
                 EngineLog.Exception(e);
             }
         }
+    }
+
+    // The work on a new thread of its own: at the start the thread pool is not up yet, and its first task would
+    // wait for it (on the thread that asks).
+    private static Task<T> OnThread<T>(string name, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = name }.Start();
+        return done.Task;
     }
 
     private static DesktopApp StartStack(Func<DesktopApp> start)
@@ -198,6 +207,9 @@ public sealed class DesktopApp : IDisposable
     private static int RunWindow(DesktopOptions options, Task? ready, Action? framePresented)
     {
         ArgumentNullException.ThrowIfNull(options);
+
+        // The sound device is looked for on a worker while this thread opens the window: neither needs the other.
+        Task<RaylibAudioOutput> opening = OnThread("sound device", () => new RaylibAudioOutput());
         RaylibGraphics window;
         try
         {
@@ -207,11 +219,12 @@ public sealed class DesktopApp : IDisposable
         catch (InvalidOperationException e)
         {
             EngineLog.Error(e.Message);
+            opening.GetAwaiter().GetResult().Dispose();
             return 1;
         }
 
         using (window)
-        using (var audio = new RaylibAudioOutput())
+        using (RaylibAudioOutput audio = opening.GetAwaiter().GetResult())
         {
             SoundSource.Output = audio;
             try
