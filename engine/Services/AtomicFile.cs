@@ -18,32 +18,32 @@ public static class AtomicFile
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, string temporarySuffix = DefaultTemporarySuffix)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentException.ThrowIfNullOrEmpty(temporarySuffix);
-        if (temporarySuffix.Contains('/', StringComparison.Ordinal) || temporarySuffix.Contains('\\', StringComparison.Ordinal))
-        {
-            // A suffix with a separator would put the temporary file in another folder, where the rename is no longer atomic.
-            throw new ArgumentException("the temporary file stays in the file's folder: \"" + temporarySuffix + "\"", nameof(temporarySuffix));
-        }
+        WriteAside(path, bytes, temporarySuffix);
+        PutInPlace(path, temporarySuffix);
+    }
 
+    /// <summary>
+    /// The first half of <see cref="Write"/>: the bytes in the temporary file beside <paramref name="path"/>,
+    /// flushed to the disk, its folder created when missing; <see cref="PutInPlace"/> (or <see cref="Discard"/>)
+    /// follows. Several such writes may run at once, each flush overlapping the others. On failure the
+    /// temporary file is removed and the error is thrown.
+    /// </summary>
+    public static void WriteAside(string path, ReadOnlySpan<byte> bytes, string temporarySuffix = DefaultTemporarySuffix)
+    {
+        string temporary = TemporaryOf(path, temporarySuffix);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        string temporary = path + temporarySuffix;
         bool created = false;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                created = true;
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+            created = true;
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
         }
         catch
         {
@@ -55,6 +55,41 @@ public static class AtomicFile
 
             throw;
         }
+    }
+
+    /// <summary>
+    /// The second half of <see cref="Write"/>: the temporary file written by <see cref="WriteAside"/> renamed over
+    /// <paramref name="path"/>. On failure the temporary file is removed, the old file is left as it was, and
+    /// the error is thrown.
+    /// </summary>
+    public static void PutInPlace(string path, string temporarySuffix = DefaultTemporarySuffix)
+    {
+        string temporary = TemporaryOf(path, temporarySuffix);
+        try
+        {
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Removes the temporary file of a <see cref="WriteAside"/> that is not to be put in place; no error when it cannot.</summary>
+    public static void Discard(string path, string temporarySuffix = DefaultTemporarySuffix) => TryDelete(TemporaryOf(path, temporarySuffix));
+
+    private static string TemporaryOf(string path, string temporarySuffix)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(temporarySuffix);
+        if (temporarySuffix.Contains('/', StringComparison.Ordinal) || temporarySuffix.Contains('\\', StringComparison.Ordinal))
+        {
+            // A suffix with a separator would put the temporary file in another folder, where the rename is no longer atomic.
+            throw new ArgumentException("the temporary file stays in the file's folder: \"" + temporarySuffix + "\"", nameof(temporarySuffix));
+        }
+
+        return path + temporarySuffix;
     }
 
     private static void TryDelete(string path)

@@ -17,7 +17,8 @@ namespace Obrinax.Client;
 /// run on a worker, each started as soon as the one
 /// before it has ended, so the update does not wait for a frame per request and the window goes on drawing.
 /// Files are still fetched one at a time and written in the list's order; the progress shown is the latest
-/// at each frame. The worker writes the list after the last file; the main thread then writes the version
+/// at each frame. Files whose requests were begun ahead are checked and written to their temporary files
+/// a few at once meanwhile, and renamed into place in their turn. The worker writes the list after the last file; the main thread then writes the version
 /// text, and raises the event a frame later.
 /// </para>
 /// <para>
@@ -39,6 +40,9 @@ public sealed class ResUpdate : Behaviour
 
     // Lines of a file list looked through where the update happens to run, the main thread too.
     private const int ShortList = 64;
+
+    // Files read ahead written to their temporary files at once at most.
+    private const int StagedAtOnce = 4;
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -177,16 +181,7 @@ public sealed class ResUpdate : Behaviour
 
         try
         {
-            // The store's own folder too: a store whose folder was removed keeps its version text.
-            string folder = localResPath;
-            Directory.CreateDirectory(folder);
-            string[] parts = fileName.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            for (int i = 0; i < parts.Length - 1; i++)
-            {
-                folder += "/" + parts[i];
-                Directory.CreateDirectory(folder);
-            }
-
+            CreateFolders(fileName);
             Log.DebugError("本地资源1:" + target + "    " + data.Length.ToString(CultureInfo.InvariantCulture));
             AtomicFile.Write(target, data, ResUpdateRules.TemporarySuffix);
         }
@@ -197,6 +192,52 @@ public sealed class ResUpdate : Behaviour
         }
 
         Log.DebugError("本地资源2:" + fileName);
+    }
+
+    // ReplaceLocalRes for a file whose bytes were written to its temporary file ahead of its turn: the same
+    // lines, the folders, then the temporary file renamed into place.
+    private void PlaceLocalRes(string fileName, Staged staged)
+    {
+        Log.DebugError("写入数据" + fileName);
+        string target = TargetPath(fileName);
+        if (UnsafeBecause(fileName) is { } why)
+        {
+            throw new IOException("unsafe name refused: " + fileName + why);
+        }
+
+        try
+        {
+            CreateFolders(fileName);
+            Log.DebugError("本地资源1:" + target + "    " + staged.Length.ToString(CultureInfo.InvariantCulture));
+            if (staged.WriteError is { } failed)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            }
+
+            staged.Placed = true;
+            AtomicFile.PutInPlace(target, ResUpdateRules.TemporarySuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.DebugError("文件路径：" + target);
+            throw;
+        }
+
+        Log.DebugError("本地资源2:" + fileName);
+    }
+
+    // The folders of a listed name under the store, each inside the one before; the store's own folder too
+    // (a store whose folder was removed keeps its version text).
+    private void CreateFolders(string fileName)
+    {
+        string folder = localResPath;
+        Directory.CreateDirectory(folder);
+        string[] parts = fileName.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            folder += "/" + parts[i];
+            Directory.CreateDirectory(folder);
+        }
     }
 
     /// <summary>Writes the server list (when files were fetched), then the version text, and raises the event a frame later.</summary>
@@ -436,32 +477,175 @@ public sealed class ResUpdate : Behaviour
         return await FetchQueuedAsync().ConfigureAwait(false);
     }
 
-    // The download chain: the next request starts when the file before it is checked and written.
+    // The download chain: the next request starts when the file before it is checked and written. Files
+    // read ahead (their requests begun while the window opened) are checked and written to their temporary
+    // files meanwhile, a few at once; when the chain reaches one, it is logged as a request of the chain's
+    // own and renamed into place, so the store still takes one file after another in the list's order.
     private async Task<Next> FetchQueuedAsync()
     {
-        while (NeedDownFiles.Count > 0)
+        Dictionary<string, (Staged Entry, Task Work)> staged = StageReadAhead();
+        try
         {
+            while (NeedDownFiles.Count > 0)
+            {
+                if (!Alive)
+                {
+                    return Next.Stop;
+                }
+
+                file = NeedDownFiles[0];
+                NeedDownFiles.RemoveAt(0);
+                if (staged.Remove(file, out (Staged Entry, Task Work) ahead))
+                {
+                    using Staged done = ahead.Entry;
+                    inFlight = done.Request;
+                    if (stopped)
+                    {
+                        done.Request.Abort();
+                    }
+
+                    await ahead.Work.ConfigureAwait(false);
+                    inFlight = null;
+                    if (!Alive || !OnFileStaged(done))
+                    {
+                        return Next.Stop;
+                    }
+
+                    continue;
+                }
+
+                using Download? fetched = await DownLoadAsync(AppConst.SERVER_RES_URL + "/win" + file, MaxFileBytes).ConfigureAwait(false);
+                if (fetched is null || !Alive || !OnFileFetched(fetched))
+                {
+                    return Next.Stop;
+                }
+            }
+
             if (!Alive)
             {
                 return Next.Stop;
             }
 
-            file = NeedDownFiles[0];
-            NeedDownFiles.RemoveAt(0);
-            using Download? fetched = await DownLoadAsync(AppConst.SERVER_RES_URL + "/win" + file, MaxFileBytes).ConfigureAwait(false);
-            if (fetched is null || !Alive || !OnFileFetched(fetched))
+            WriteLocalList();
+            return Next.Written;
+        }
+        finally
+        {
+            // What the chain did not reach (it stopped before) leaves no temporary file behind.
+            foreach ((Staged entry, Task work) in staged.Values)
             {
-                return Next.Stop;
+                using (entry)
+                {
+                    entry.Request.Abort();
+                    await work.ConfigureAwait(false);
+                }
+            }
+        }
+    }
+
+    // The files of the queue whose requests were begun ahead, each checked and written to its temporary file on
+    // a worker (a few at once) once its bytes are in.
+    private Dictionary<string, (Staged Entry, Task Work)> StageReadAhead()
+    {
+        var staged = new Dictionary<string, (Staged, Task)>(StringComparer.Ordinal);
+        var slots = new SemaphoreSlim(StagedAtOnce);
+        foreach (string name in NeedDownFiles)
+        {
+            string url = AppConst.SERVER_RES_URL + "/win" + name;
+            if (UpdateAhead.Take(url) is { } request)
+            {
+                var entry = new Staged(url, request, TargetPath(name));
+                staged[name] = (entry, Task.Run(() => StageAsync(name, entry, slots)));
             }
         }
 
-        if (!Alive)
+        return staged;
+    }
+
+    // Never fails: a failure is kept for the chain to say when it reaches the file, as a write failing there.
+    private async Task StageAsync(string name, Staged entry, SemaphoreSlim slots)
+    {
+        Download request = entry.Request;
+        await request.Completion.ConfigureAwait(false);
+        entry.Matches = request.Error is null && ServerResVersion.TryGetValue(name, out string? listed) && ResUpdateRules.Matches(request.Bytes, listed);
+        if (!entry.Matches)
         {
-            return Next.Stop;
+            return;
         }
 
-        WriteLocalList();
-        return Next.Written;
+        await slots.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (Alive && UnsafeBecause(name) is null)
+            {
+                CreateFolders(name);
+                AtomicFile.WriteAside(entry.Target, request.Bytes, ResUpdateRules.TemporarySuffix);
+                entry.Written = true;
+            }
+        }
+        catch (Exception e)
+        {
+            entry.WriteError = e;
+        }
+        finally
+        {
+            slots.Release();
+        }
+    }
+
+    // OnFileFetched for a staged file, with the lines its request would have logged in the chain.
+    private bool OnFileStaged(Staged staged)
+    {
+        Download request = staged.Request;
+        Log.DebugError("下载是否完成：" + (request.IsDone ? "True" : "False") + "    " + Shown(staged.Url));
+        if (request.Error is not null)
+        {
+            Log.DebugError("热更下载出错：" + Shown(request.Error));
+            return false;
+        }
+
+        if (!staged.Matches)
+        {
+            Log.DebugError("热更下载出错：" + file + " does not match its listed digest");
+            return false;
+        }
+
+        PlaceLocalRes(file, staged);
+        Volatile.Write(ref reportedDone, count - NeedDownFiles.Count);
+        World.Post(ShowProgress);
+        return true;
+    }
+
+    // A file read ahead on its way into the store: its request, and whether its bytes matched and were
+    // written to the temporary file beside its target. Disposed once its staging has ended; a temporary
+    // file not put in place goes with it.
+    private sealed class Staged(string url, Download request, string target) : IDisposable
+    {
+        public string Url { get; } = url;
+
+        public Download Request { get; } = request;
+
+        public string Target { get; } = target;
+
+        public long Length => Request.Bytes.LongLength;
+
+        public bool Matches { get; set; }
+
+        public bool Written { get; set; }
+
+        public bool Placed { get; set; }
+
+        public Exception? WriteError { get; set; }
+
+        public void Dispose()
+        {
+            if (Written && !Placed)
+            {
+                AtomicFile.Discard(Target, ResUpdateRules.TemporarySuffix);
+            }
+
+            Request.Dispose();
+        }
     }
 
     /// <summary>

@@ -460,6 +460,42 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Null(HotUpdateRig.ReadLocal("AppVersion.txt"));
     }
 
+    // Files read ahead are written aside while the chain works through the list; a failure on the way leaves
+    // the files before it in the store and nothing at all of the files after it.
+    [Theory]
+    [InlineData("a file of another digest", "热更下载出错：/c does not match its listed digest")]
+    [InlineData("a file that cannot be put in place", "文件路径：")]
+    public async Task Files_read_ahead_go_into_the_store_in_the_list_order_up_to_a_failure(string failure, string says)
+    {
+        var files = HotUpdateRig.Files("2", "/a", "/b", "/c", "/d", "/e/f");
+        rig.Serve("v2", files);
+        if (failure == "a file of another digest")
+        {
+            StorageTree.WriteText(rig.ServerRoot, ListOf("v2"), StorageTree.ListText(files).Replace(StorageTree.Digest(files["/c"]), StorageTree.Digest([9]), StringComparison.Ordinal));
+        }
+        else
+        {
+            Directory.CreateDirectory(HotUpdateRig.StoreWin + "/c");
+        }
+
+        await UpdateAhead.Start();
+        rig.Run();
+
+        Assert.Contains(rig.Log.Texts, t => t.StartsWith(says, StringComparison.Ordinal));
+        Assert.Empty(rig.EventFrames);
+        Assert.Null(HotUpdateRig.ReadLocal("AppVersion.txt"));
+        Assert.Equal(files["/a"], File.ReadAllBytes(HotUpdateRig.StoreWin + "/a"));
+        Assert.Equal(files["/b"], File.ReadAllBytes(HotUpdateRig.StoreWin + "/b"));
+        Assert.False(File.Exists(HotUpdateRig.StoreWin + "/c"));
+        Assert.False(File.Exists(HotUpdateRig.StoreWin + "/d"));
+        Assert.False(File.Exists(HotUpdateRig.StoreWin + "/e/f"));
+        Assert.Empty(Directory.EnumerateFiles(HotUpdateRig.Store, "*" + ResUpdateRules.TemporarySuffix, SearchOption.AllDirectories));
+        Assert.Equal(
+            ["写入数据/a", "本地资源2:/a", "写入数据/b", "本地资源2:/b"],
+            rig.Log.Texts.Where(t => t.StartsWith("写入数据", StringComparison.Ordinal) || t.StartsWith("本地资源2:", StringComparison.Ordinal)).Take(4));
+        Assert.DoesNotContain(rig.Log.Texts, t => t.EndsWith("/d", StringComparison.Ordinal) || t.Contains("/d    ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void With_assets_built_in_the_start_scene_asks_the_storage_host_nothing()
     {
