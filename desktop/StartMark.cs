@@ -12,7 +12,7 @@ namespace Obrinax.Desktop;
 /// </summary>
 internal static class StartMark
 {
-    public const string Variable = "OBRINAX_START_MARK";
+    public const string Variable = StartTrace.MarkVariable;
 
     public const string Mark = "@@first-drawn";
 
