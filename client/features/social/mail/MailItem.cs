@@ -84,7 +84,12 @@ public sealed class MailItem : Behaviour
         }
 
         redDot?.SetActive(false);
-        EventManager.Ins.SendCMsg(CMsgKey.OpenMailDes, read);
+
+        // A late answer must not take the view from a mail the player has chosen since.
+        if (Toggle is not { IsOn: false })
+        {
+            EventManager.Ins.SendCMsg(CMsgKey.OpenMailDes, read);
+        }
     }
 
     // The manager has removed the mail; its row goes and the row beside it, as shown, is selected:

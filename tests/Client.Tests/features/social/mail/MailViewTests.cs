@@ -104,6 +104,24 @@ public sealed class MailViewTests
     }
 
     [Fact]
+    public void A_read_answer_arriving_after_the_player_chose_another_mail_keeps_that_mail_shown_and_deletes_it()
+    {
+        using var rig = new MailRig(before: s => s.SetMails("wx-mail-openid", Mail(1, "A", STATE.Read, 1), Mail(2, "B", STATE.Read, 2), Mail(3, "C", STATE.Read, 3)));
+        MailView window = rig.Open();
+        rig.ClickRow(2);
+        Assert.Equal("A", window.title!.Text);
+
+        // The answer to the top mail's read, late on a slow link.
+        MailRig.Receive(EMProtoID.ReadMail, new scReadMail { Data = Mail(3, "C", STATE.Read, 3) });
+        rig.Net.Host.Step(2);
+        Assert.Equal("A", window.title.Text);
+
+        Assert.True(rig.Ui.Click("F_deleteBtn"));
+        Assert.True(rig.Net.Pump(() => window.Rows.Count == 2));
+        Assert.Equal(["C", "B"], rig.RowNames);
+    }
+
+    [Fact]
     public void Deleting_the_only_mail_shows_no_mail_and_a_delete_with_the_window_closed_still_removes_it()
     {
         using var rig = new MailRig(before: s => s.SetMails("wx-mail-openid", Mail(1, "A", STATE.Read, 1), Mail(2, "B", STATE.Read, 2)));
