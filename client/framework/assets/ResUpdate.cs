@@ -172,31 +172,24 @@ public sealed class ResUpdate : Behaviour
     public void ReplaceLocalRes(string fileName, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Log.DebugError("写入数据" + fileName);
-        string target = TargetPath(fileName);
-        if (UnsafeBecause(fileName) is { } why)
-        {
-            throw new IOException("unsafe name refused: " + fileName + why);
-        }
-
-        try
-        {
-            CreateFolders(fileName);
-            Log.DebugError("本地资源1:" + target + "    " + data.Length.ToString(CultureInfo.InvariantCulture));
-            AtomicFile.Write(target, data, ResUpdateRules.TemporarySuffix);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.DebugError("文件路径：" + target);
-            throw;
-        }
-
-        Log.DebugError("本地资源2:" + fileName);
+        PutInStore(fileName, data.Length, target => AtomicFile.Write(target, data, ResUpdateRules.TemporarySuffix));
     }
 
     // ReplaceLocalRes for a file whose bytes were written to its temporary file ahead of its turn: the same
     // lines, the folders, then the temporary file renamed into place.
-    private void PlaceLocalRes(string fileName, Staged staged)
+    private void PlaceLocalRes(string fileName, Staged staged) => PutInStore(fileName, staged.Length, target =>
+    {
+        if (staged.WriteError is { } failed)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+        }
+
+        staged.Placed = true;
+        AtomicFile.PutInPlace(target, ResUpdateRules.TemporarySuffix);
+    });
+
+    // The checks, folders and log lines of a file going into the store around its write.
+    private void PutInStore(string fileName, long length, Action<string> write)
     {
         Log.DebugError("写入数据" + fileName);
         string target = TargetPath(fileName);
@@ -208,14 +201,8 @@ public sealed class ResUpdate : Behaviour
         try
         {
             CreateFolders(fileName);
-            Log.DebugError("本地资源1:" + target + "    " + staged.Length.ToString(CultureInfo.InvariantCulture));
-            if (staged.WriteError is { } failed)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-            }
-
-            staged.Placed = true;
-            AtomicFile.PutInPlace(target, ResUpdateRules.TemporarySuffix);
+            Log.DebugError("本地资源1:" + target + "    " + length.ToString(CultureInfo.InvariantCulture));
+            write(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
