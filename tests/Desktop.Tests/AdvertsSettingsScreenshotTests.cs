@@ -19,8 +19,6 @@ public sealed class AdvertsSettingsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 4000;
 
-    private const int SettleFrames = 40;
-
     private static readonly Color Ink = new(0x4A, 0x2C, 0x17);
 
     public AdvertsSettingsScreenshotTests(XvfbDisplay display)

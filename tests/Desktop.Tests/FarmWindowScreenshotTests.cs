@@ -18,7 +18,6 @@ namespace Obrinax.Desktop.Tests;
 public sealed class FarmWindowScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 3600;
-    private const int SettleFrames = 40;
     private const string OpenId = "wx-farm-window";
 
     private static readonly Color GuardBlue = new(0x5D, 0xAD, 0xE2);

@@ -19,9 +19,6 @@ public sealed class MailWindowsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 6000;
 
-    // Frames a view is up before its picture: pictures and layout have settled by then.
-    private const int SettleFrames = 40;
-
     private static readonly Color Brown = new(0x4A, 0x2C, 0x17);
 
     private static readonly Color LightBrown = new(0x8F, 0x5A, 0x2C);

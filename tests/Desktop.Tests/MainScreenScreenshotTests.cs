@@ -15,9 +15,6 @@ public sealed class MainScreenScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 3600;
 
-    // Frames the main screen is up before its picture: the avatar and the layout have settled by then.
-    private const int SettleFrames = 40;
-
     // Texts of the main screen by path, with what they read and their colours: the stand-in player's Chinese
     // nickname and public id on the card, the power over its bar.
     private static readonly (string Path, string Text, Color Ink)[] Texts =

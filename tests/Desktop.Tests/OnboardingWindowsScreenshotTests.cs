@@ -16,9 +16,6 @@ public sealed class OnboardingWindowsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 3600;
 
-    // Frames a window is up before its picture: the pop-in has settled by then.
-    private const int SettleFrames = 40;
-
     private static readonly Color Title = new(0x4A, 0x2C, 0x17);
     private static readonly Color Line = new(0x5C, 0x3A, 0x20);
 

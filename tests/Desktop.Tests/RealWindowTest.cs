@@ -17,6 +17,9 @@ public abstract class RealWindowTest : LocalStackTest
     // Close to a text's own colour: the cores of its strokes, not what lies behind them.
     protected const int InkTolerance = 40;
 
+    // Frames a view is up before its picture: pictures, avatars and layout have settled by then.
+    protected const int SettleFrames = 40;
+
     protected RealWindowTest(XvfbDisplay display, string folderPrefix)
         : base(folderPrefix)
     {

@@ -17,9 +17,6 @@ public sealed class SocialWindowsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 6000;
 
-    // Frames a view is up before its picture: avatars and layout have settled by then.
-    private const int SettleFrames = 40;
-
     private static readonly Color Brown = new(0x4A, 0x2C, 0x17);
 
     public SocialWindowsScreenshotTests(XvfbDisplay display)

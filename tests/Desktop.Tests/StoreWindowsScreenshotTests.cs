@@ -18,9 +18,6 @@ public sealed class StoreWindowsScreenshotTests : RealWindowTest
 {
     private const int FrameLimit = 6000;
 
-    // Frames each view is up before its picture: the pop-in and the layout have settled by then.
-    private const int SettleFrames = 40;
-
     private static readonly Color Ink = new(0x4A, 0x2C, 0x17);
     private static readonly Color Brown = new(0x5C, 0x3A, 0x20);
     private static readonly Color White = new(0xFF, 0xFF, 0xFF);
