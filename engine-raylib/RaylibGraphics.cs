@@ -23,11 +23,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
     private const int SweepEveryFrames = 120;
     private const int TriangleChunk = 300;
 
+    // The window library's key codes stop below this (its last is the menu key, 348).
+    private const int KeyCodes = 349;
+
     private static bool windowOpen;
 
     private readonly ClipStack clips = new();
     private readonly PointerButtonLatch buttons = new();
     private readonly List<int> typed = [];
+
+    // Keys whose press reached the window since the last frame, kept from the library's queue: a press and its
+    // release that arrive before the same poll leave the key's state unchanged, so the state alone loses them.
+    private readonly bool[] keysPressed = new bool[KeyCodes];
+
     private readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> uploaded = [];
     private bool inFrame;
     private bool buttonEvents;
@@ -150,6 +158,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
             typed.Add(c);
+        }
+
+        Array.Clear(keysPressed);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            if ((uint)k < (uint)keysPressed.Length)
+            {
+                keysPressed[k] = true;
+            }
         }
 
         clips.Clear();
@@ -331,11 +348,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
 
     private static RColor ToRaylib(EColor c) => new(c.R, c.G, c.B, c.A);
 
-    private static bool Pressed(KeyboardKey key, bool repeat) =>
-        RL.IsKeyPressed(key) || (repeat && RL.IsKeyPressedRepeat(key));
+    private bool Pressed(KeyboardKey key, bool repeat) =>
+        keysPressed[(int)key] || RL.IsKeyPressed(key) || (repeat && RL.IsKeyPressedRepeat(key));
 
-    private static bool Control() =>
-        RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+    // Held now, or pressed since the last frame (a quick Ctrl+V may be over before the frame looks).
+    private bool Control() =>
+        RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
+        || keysPressed[(int)KeyboardKey.LeftControl] || keysPressed[(int)KeyboardKey.RightControl];
 
     private void Scissor(RectF? clip)
     {
