@@ -278,6 +278,11 @@ public sealed class DesktopApp : IDisposable
                         }
                     }
 
+                    if (QuitSignals.Asked && !World.HasEnded)
+                    {
+                        World.Quit();
+                    }
+
                     if (!host.RunFrame())
                     {
                         break;

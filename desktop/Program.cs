@@ -29,7 +29,18 @@ internal static class Program
         }
 
         UserData.Types.GUIDE onboarding = options.Onboarding ?? OnboardingFromEnvironment();
-        return DesktopApp.Run(options, () => DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder, onboarding), StartMark.FromEnvironment());
+        IDisposable[] signals = QuitSignals.Register();
+        try
+        {
+            return DesktopApp.Run(options, () => DesktopApp.Start(ClientSettings.Load(args), EditorAssetLoader.FindSourceFolder, onboarding), StartMark.FromEnvironment());
+        }
+        finally
+        {
+            foreach (IDisposable signal in signals)
+            {
+                signal.Dispose();
+            }
+        }
     }
 
     private static UserData.Types.GUIDE OnboardingFromEnvironment()

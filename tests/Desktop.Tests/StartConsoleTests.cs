@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Obrinax.Engine.Raylib.Tests;
 
@@ -66,12 +67,39 @@ public sealed partial class StartConsoleTests : IDisposable
         Assert.EndsWith("[error] the window could not be opened: " + problem, line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(Sigint)]
+    [InlineData(Sigterm)]
+    public void A_terminal_s_interrupt_or_the_system_s_end_request_ends_the_game_as_its_window_s_close_does(int signal)
+    {
+        // Once the login window is up the signal comes; the exit save must still be written.
+        int sent = -1;
+        (int exit, List<string> lines) = RunProgram(
+            new Dictionary<string, string>(),
+            process => sent = kill(process.Id, signal),
+            "--persistent", Path.Combine(folder, "data"));
+
+        Assert.Equal(0, sent);
+        Assert.Equal(0, exit);
+        Assert.Contains(lines, l => l.Contains("quit asked by", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("游戏退出保存数据", StringComparison.Ordinal));
+    }
+
+    private const int Sigint = 2;
+    private const int Sigterm = 15;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+
     [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} \[(log|warning|error|assert)\] ")]
     private static partial Regex EntryLine();
 
     private (int Exit, List<string> Lines) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
 
-    private (int Exit, List<string> Lines) RunProgram(Dictionary<string, string> environment, params string[] args)
+    private (int Exit, List<string> Lines) RunProgram(Dictionary<string, string> environment, params string[] args) => RunProgram(environment, null, args);
+
+    // whenLoginShows: done once, on the line that says the login window opened.
+    private (int Exit, List<string> Lines) RunProgram(Dictionary<string, string> environment, Action<Process>? whenLoginShows, params string[] args)
     {
         string program = typeof(DesktopApp).Assembly.Location;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -100,6 +128,7 @@ public sealed partial class StartConsoleTests : IDisposable
 
         var lines = new List<string>();
         using var process = new Process { StartInfo = start };
+        int shown = 0;
         DataReceivedEventHandler keep = (_, e) =>
         {
             if (e.Data is not null)
@@ -107,6 +136,11 @@ public sealed partial class StartConsoleTests : IDisposable
                 lock (lines)
                 {
                     lines.Add(e.Data);
+                }
+
+                if (whenLoginShows is not null && e.Data.EndsWith("打开界面：LoginView", StringComparison.Ordinal) && Interlocked.Exchange(ref shown, 1) == 0)
+                {
+                    whenLoginShows(process);
                 }
             }
         };
