@@ -179,8 +179,8 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int RunWindow(DesktopOptions options, Action? framePresented = null) => RunWindow(options, null, framePresented);
 
-    // Frames of the start drawn without waiting at most (about a second's worth).
-    private const int UnpacedFrames = 120;
+    /// <summary>Frames of the start drawn without waiting at most (about a second's worth).</summary>
+    public const int UnpacedFrames = 120;
 
     /// <summary>The file that records which code the start-up compiled: in the user's cache for this program, else in the data folder.</summary>
     public const string JitProfileName = "startup.jitprofile";

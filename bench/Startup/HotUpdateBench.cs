@@ -11,10 +11,12 @@ using Obrinax.LocalServer;
 namespace Obrinax.Bench;
 
 /// <summary>
-/// The hot update's first run into an empty store, in a real window at the frame cap the game runs at,
-/// against a floor of plain code: the same storage host, the same version text, list and files fetched one
-/// after another with one HTTP client, each checked against its digest, written to a temporary file,
-/// flushed to the disk and renamed, the list and then the version text last. Rounds alternate.
+/// The hot update's first run into an empty store, in a real window, against a floor of plain code: the same
+/// storage host, the same version text, list and files fetched one after another with one HTTP client, each
+/// checked against its digest, written to a temporary file, flushed to the disk and renamed, the list and then
+/// the version text last. The client runs twice a round: as the player's start runs it (the reads ahead begun
+/// with the timer, the frames unpaced as the desktop leaves the start's frames), and the update screen alone
+/// at the game's frame cap without the reads ahead. Rounds alternate the three.
 /// </summary>
 internal static class HotUpdateBench
 {
@@ -56,30 +58,39 @@ internal static class HotUpdateBench
 
         var store = new List<double>();
         var raised = new List<double>();
+        var aloneStore = new List<double>();
+        var aloneRaised = new List<double>();
         var floor = new List<double>();
         int files = 0;
         long bytes = 0;
         for (int round = 0; round <= runs; round++)
         {
-            var (s, e) = Client(window, Path.Combine(work, "client-" + round));
+            var (s, e) = Client(window, Path.Combine(work, "client-" + round), asStarted: true);
             (double f, files, bytes) = Floor(http, storage.BaseUrl, Path.Combine(work, "floor-" + round));
+            var (sa, ea) = Client(window, Path.Combine(work, "alone-" + round), asStarted: false);
             if (round > 0)
             {
                 store.Add(s);
                 raised.Add(e);
                 floor.Add(f);
+                aloneStore.Add(sa);
+                aloneRaised.Add(ea);
             }
         }
 
         Console.WriteLine("hot update, first run: " + files + " files, " + (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB; " + runs + " rounds after one warm-up");
         ProcessBenches.Row("floor (fetch, digest, flush, rename)", floor);
-        ProcessBenches.Row("client, to the store current", store, floor);
-        ProcessBenches.Row("client, to Event_HotUpdate", raised, floor);
+        ProcessBenches.Row("client as started, to the store current", store, floor);
+        ProcessBenches.Row("client as started, to Event_HotUpdate", raised, floor);
+        ProcessBenches.Row("update screen alone, to the store current", aloneStore, floor);
+        ProcessBenches.Row("update screen alone, to Event_HotUpdate", aloneRaised, floor);
         return 0;
     }
 
-    // Milliseconds from the update's first frame to the version text's write and to the event.
-    private static (double Store, double Raised) Client(RaylibGraphics window, string data)
+    // Milliseconds to the version text's write and to the event. As started: from the reads ahead begun, as the
+    // desktop begins them once the settings are known, with the frames unpaced as the desktop leaves the start's
+    // frames until the update screen hides. Alone: from the update's first frame, at the frame cap.
+    private static (double Store, double Raised) Client(RaylibGraphics window, string data, bool asStarted)
     {
         AppEnv.PersistentDataPath = data;
         double store = double.NaN;
@@ -107,16 +118,30 @@ internal static class HotUpdateBench
             update.slider = slider;
             update.text = text;
             EngineLog.MessageReceived += OnLog;
+            int paced = window.FrameCap;
             try
             {
                 watch.Start();
-                while (double.IsNaN(raised) && watch.Elapsed < TimeSpan.FromMinutes(1) && host.RunFrame())
+                if (asStarted)
                 {
+                    _ = UpdateAhead.Start();
+                }
+
+                int frames = 0;
+                while (double.IsNaN(raised) && watch.Elapsed < TimeSpan.FromMinutes(1))
+                {
+                    window.FrameCap = asStarted && ++frames <= Obrinax.Desktop.DesktopApp.UnpacedFrames ? 0 : paced;
+                    if (!host.RunFrame())
+                    {
+                        break;
+                    }
                 }
             }
             finally
             {
+                window.FrameCap = paced;
                 EngineLog.MessageReceived -= OnLog;
+                UpdateAhead.Clear();
             }
         }
 
