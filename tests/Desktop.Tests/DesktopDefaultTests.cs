@@ -50,13 +50,15 @@ public sealed class DesktopDefaultTests : IDisposable
 
             RunToLogin(server);
 
-            // The version text, the list, then each listed file of the store the desktop built.
+            // The version text, the list, then each listed file of the store the desktop built, once (a few are
+            // asked for at once), put into the store in the list's order.
             string list = File.ReadAllText(Path.Combine(storage.Root, "Asset", version, "win", "version.txt"));
             string[] listed = [.. list.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[0])];
             Assert.NotEmpty(listed);
-            Assert.Equal(
-                [StorageTree.VersionPath, StorageTree.ListPath(version), .. listed.Select(n => StorageTree.FilePath(version, n))],
-                storage.Requests);
+            IReadOnlyList<string> asked = storage.Requests;
+            Assert.Equal([StorageTree.VersionPath, StorageTree.ListPath(version)], asked.Take(2));
+            Assert.Equal(listed.Select(n => StorageTree.FilePath(version, n)).Order(StringComparer.Ordinal), asked.Skip(2).Order(StringComparer.Ordinal));
+            Assert.Equal(listed, Lines().Where(l => l.StartsWith("本地资源2:", StringComparison.Ordinal)).Select(l => l["本地资源2:".Length..]));
             Assert.All(listed, n => Assert.True(File.Exists(AppConst.LOCAL_RES_URL + "/win" + n), n));
         }
 

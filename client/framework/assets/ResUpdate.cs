@@ -14,12 +14,12 @@ namespace Obrinax.Client;
 /// <para>
 /// The version check runs in the first frame up to its first request still under way, so a store found
 /// current raises the event in that frame; the rest, and the requests and the writes of the fetched files,
-/// run on a worker, each started as soon as the one
-/// before it has ended, so the update does not wait for a frame per request and the window goes on drawing.
-/// Files are still fetched one at a time and written in the list's order; the progress shown is the latest
-/// at each frame. Files whose requests were begun ahead are checked and written to their temporary files
-/// a few at once meanwhile, and renamed into place in their turn. The worker writes the list after the last file; the main thread then writes the version
-/// text, and raises the event a frame later.
+/// run on a worker, so the update does not wait for a frame per request and the window goes on drawing.
+/// The requests of the next few files run while the chain waits for the current one; each file is checked and
+/// written to its temporary file as its bytes come in (a few at once), and renamed into place in its turn, so
+/// the store takes one file after another in the list's order and a failure leaves nothing of the files after
+/// it. The progress shown is the latest at each frame. The worker writes the list after the last file; the main
+/// thread then writes the version text, and raises the event a frame later.
 /// </para>
 /// <para>
 /// A request of the same address begun before the update's first frame (<see cref="UpdateAhead"/>, while the
@@ -41,8 +41,15 @@ public sealed class ResUpdate : Behaviour
     // Lines of a file list looked through where the update happens to run, the main thread too.
     private const int ShortList = 64;
 
-    // Files read ahead written to their temporary files at once at most.
+    // Files written to their temporary files at once at most.
     private const int StagedAtOnce = 4;
+
+    /// <summary>
+    /// The requests the chain runs at once: the current file's and those of the files next in the queue. The
+    /// files held in memory ahead of the store are bounded by this many times <see cref="MaxFileBytes"/>, besides
+    /// those read ahead of the update.
+    /// </summary>
+    public const int FetchedAtOnce = 4;
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -464,13 +471,19 @@ public sealed class ResUpdate : Behaviour
         return await FetchQueuedAsync().ConfigureAwait(false);
     }
 
-    // The download chain: the next request starts when the file before it is checked and written. Files
-    // read ahead (their requests begun while the window opened) are checked and written to their temporary
-    // files meanwhile, a few at once; when the chain reaches one, it is logged as a request of the chain's
-    // own and renamed into place, so the store still takes one file after another in the list's order.
+    // The download chain. Besides the files read ahead (their requests begun while the window opened), the
+    // requests of the next few files in the queue run while the chain waits for its current one; each file is
+    // checked and written to its temporary file as its bytes come in, a few at once. When the chain reaches a
+    // file, it is logged as the chain's own request and renamed into place, so the store still takes one file
+    // after another in the list's order. Past a failure no request is begun: the few under way are dropped.
     private async Task<Next> FetchQueuedAsync()
     {
-        Dictionary<string, (Staged Entry, Task Work)> staged = StageReadAhead();
+        var slots = new SemaphoreSlim(StagedAtOnce);
+        Dictionary<string, (Staged Entry, Task Work)> staged = StageReadAhead(slots);
+
+        // The chain's own requests not yet reached, and how far into the queue it has looked for the next ones.
+        int own = 0;
+        int looked = 0;
         try
         {
             while (NeedDownFiles.Count > 0)
@@ -480,10 +493,13 @@ public sealed class ResUpdate : Behaviour
                     return Next.Stop;
                 }
 
+                BeginNext(staged, slots, ref own, ref looked);
                 file = NeedDownFiles[0];
                 NeedDownFiles.RemoveAt(0);
+                looked = Math.Max(0, looked - 1);
                 if (staged.Remove(file, out (Staged Entry, Task Work) ahead))
                 {
+                    own -= ahead.Entry.Own ? 1 : 0;
                     using Staged done = ahead.Entry;
                     inFlight = done.Request;
                     if (stopped)
@@ -532,10 +548,9 @@ public sealed class ResUpdate : Behaviour
 
     // The files of the queue whose requests were begun ahead, each checked and written to its temporary file on
     // a worker (a few at once) once its bytes are in.
-    private Dictionary<string, (Staged Entry, Task Work)> StageReadAhead()
+    private Dictionary<string, (Staged Entry, Task Work)> StageReadAhead(SemaphoreSlim slots)
     {
         var staged = new Dictionary<string, (Staged, Task)>(StringComparer.Ordinal);
-        var slots = new SemaphoreSlim(StagedAtOnce);
         foreach (string name in NeedDownFiles)
         {
             string url = AppConst.SERVER_RES_URL + "/win" + name;
@@ -547,6 +562,30 @@ public sealed class ResUpdate : Behaviour
         }
 
         return staged;
+    }
+
+    // The requests of the first few files of the queue that have none yet, staged as those read ahead are. An
+    // address refused is left to the chain, which says why when it reaches the file.
+    private void BeginNext(Dictionary<string, (Staged Entry, Task Work)> staged, SemaphoreSlim slots, ref int own, ref int looked)
+    {
+        for (; looked < NeedDownFiles.Count && own < FetchedAtOnce; looked++)
+        {
+            string name = NeedDownFiles[looked];
+            if (staged.ContainsKey(name))
+            {
+                continue;
+            }
+
+            string url = AppConst.SERVER_RES_URL + "/win" + name;
+            if (ResUpdateRules.CheckAddress(url) is not null)
+            {
+                return;
+            }
+
+            var entry = new Staged(url, Download.Get(url, RequestTimeout, MaxFileBytes, ResUpdateRules.CheckAddress), TargetPath(name)) { Own = true };
+            staged[name] = (entry, Task.Run(() => StageAsync(name, entry, slots)));
+            own++;
+        }
     }
 
     // Never fails: a failure is kept for the chain to say when it reaches the file, as a write failing there.
@@ -613,6 +652,9 @@ public sealed class ResUpdate : Behaviour
         public Download Request { get; } = request;
 
         public string Target { get; } = target;
+
+        // Begun by the chain, not read ahead of the update.
+        public bool Own { get; init; }
 
         public long Length => Request.Bytes.LongLength;
 

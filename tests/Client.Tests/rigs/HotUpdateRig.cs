@@ -57,6 +57,22 @@ internal sealed class HotUpdateRig : IDisposable
 
     public UiSlider? Slider { get; private set; }
 
+    /// <summary>The names of the files put into the store, in the order they went in, as the update logs them.</summary>
+    public IEnumerable<string> Placed => Log.Texts.Where(t => t.StartsWith(PlacedLine, StringComparison.Ordinal)).Select(t => t[PlacedLine.Length..]);
+
+    private const string PlacedLine = "本地资源2:";
+
+    /// <summary>
+    /// The storage host was asked <paramref name="first"/> in that order, then each of <paramref name="files"/>
+    /// once: the files' requests run a few at once, so their order at the host is not the list's.
+    /// </summary>
+    public void AssertAsked(IReadOnlyList<string> first, IEnumerable<string> files)
+    {
+        IReadOnlyList<string> asked = Storage.Requests;
+        Assert.Equal(first, asked.Take(first.Count));
+        Assert.Equal(files.Order(StringComparer.Ordinal), asked.Skip(first.Count).Order(StringComparer.Ordinal));
+    }
+
     /// <summary>True once the update has raised its event or logged the end of a failure, and its work has stopped.</summary>
     public bool Ended => (EventFrames.Count > 0 || Log.Entries.Any(e => IsFailure(e.Text) || e.Type == LogType.Exception)) && Update?.Busy != true;
 

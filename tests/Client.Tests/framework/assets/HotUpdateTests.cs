@@ -38,7 +38,8 @@ public sealed class HotUpdateTests : IDisposable
         rig.Run();
 
         Assert.Contains(rig.Log.Entries, e => e.Text == "创建文件夹成功" && e.Type == LogType.Error);
-        Assert.Equal([StorageTree.VersionPath, ListOf("v2"), .. files.Keys.Select(n => FileOf("v2", n))], rig.Storage.Requests);
+        rig.AssertAsked([StorageTree.VersionPath, ListOf("v2")], files.Keys.Select(n => FileOf("v2", n)));
+        Assert.Equal(files.Keys, rig.Placed);
         var store = HotUpdateRig.Snapshot(HotUpdateRig.Store);
         Assert.Equal(files["/config.json"], store["win/config.json"]);
         Assert.Equal(files["/a/b/c/x"], store["win/a/b/c/x"]);
@@ -93,7 +94,8 @@ public sealed class HotUpdateTests : IDisposable
 
         rig.Run();
 
-        Assert.Equal([StorageTree.VersionPath, ListOf("v2"), FileOf("v2", "/b"), FileOf("v2", "/c"), FileOf("v2", "/d")], rig.Storage.Requests);
+        rig.AssertAsked([StorageTree.VersionPath, ListOf("v2")], [FileOf("v2", "/b"), FileOf("v2", "/c"), FileOf("v2", "/d")]);
+        Assert.Equal(["/b", "/c", "/d"], rig.Placed);
         var store = HotUpdateRig.Snapshot(HotUpdateRig.StoreWin);
         Assert.All(now, f => Assert.Equal(f.Value, store[f.Key[1..]]));
         Assert.Equal(StorageTree.ListText(now), HotUpdateRig.ReadLocal("win/version.txt"));
@@ -138,7 +140,7 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
-    public void The_files_are_fetched_and_written_one_after_another_without_waiting_for_frames()
+    public void The_files_are_fetched_and_placed_in_the_list_order_without_waiting_for_frames()
     {
         string[] names = Enumerable.Range(1, 12).Select(i => "/f" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         var files = HotUpdateRig.Files("x", names);
@@ -155,7 +157,8 @@ public sealed class HotUpdateTests : IDisposable
         }
 
         Assert.Equal(frame, GameClock.FrameNumber);
-        Assert.Equal([StorageTree.VersionPath, ListOf("v2"), .. names.Select(n => FileOf("v2", n))], rig.Storage.Requests);
+        rig.AssertAsked([StorageTree.VersionPath, ListOf("v2")], names.Select(n => FileOf("v2", n)));
+        Assert.Equal(names, rig.Placed);
         Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(HotUpdateRig.StoreWin + f.Key)));
 
         // The lists and the version text come last, from the frames.
@@ -166,6 +169,45 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal([rig.VersionWriteFrame + 1], rig.EventFrames);
         Assert.Equal("更新中:12/12", rig.Text!.Text);
     }
+
+    [Fact]
+    public void Files_answered_before_the_one_ahead_of_them_wait_for_it_to_go_into_the_store()
+    {
+        string[] names = ["/a", "/b", "/c/d", "/e"];
+        var files = HotUpdateRig.Files("2", names);
+        rig.Serve("v2", files);
+        var first = new TaskCompletionSource();
+        rig.Storage.SetAnswer(FileOf("v2", "/a"), new StorageAnswer { Hold = first.Task });
+        try
+        {
+            rig.Start();
+
+            // The files after the first are asked for while it is under way, and their bytes are in first.
+            HotUpdateRig.Pump(rig.Host, () => names[1..].All(n => File.Exists(HotUpdateRig.StoreWin + n + ResUpdateRules.TemporarySuffix)));
+            rig.Host.Step(3, HeadlessHost.DefaultFrameTime);
+
+            Assert.All(names, n => Assert.False(File.Exists(HotUpdateRig.StoreWin + n), n));
+            Assert.Empty(rig.Placed);
+            Assert.Equal(string.Empty, rig.Text!.Text);
+            Assert.Null(HotUpdateRig.ReadLocal("AppVersion.txt"));
+        }
+        finally
+        {
+            first.TrySetResult();
+        }
+
+        rig.RunToEnd();
+
+        Assert.Equal(names, rig.Placed);
+        Assert.Equal(
+            names.Select(n => "{storage}/Asset/v2/win" + n),
+            rig.Log.Texts.Where(t => t.StartsWith("下载是否完成：True    {storage}/Asset/v2/win/", StringComparison.Ordinal) && !t.EndsWith(VersionFileName, StringComparison.Ordinal)).Select(t => t[t.IndexOf('{', StringComparison.Ordinal)..]));
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(HotUpdateRig.StoreWin + f.Key)));
+        Assert.Empty(Directory.EnumerateFiles(HotUpdateRig.Store, "*" + ResUpdateRules.TemporarySuffix, SearchOption.AllDirectories));
+        Assert.Equal([rig.VersionWriteFrame + 1], rig.EventFrames);
+    }
+
+    private const string VersionFileName = "/" + ResUpdate.VERSION_FILE;
 
     [Theory]
     [InlineData("")]
@@ -209,7 +251,8 @@ public sealed class HotUpdateTests : IDisposable
         var old = HotUpdateRig.Files("1", "/a");
         HotUpdateRig.WriteLocal("v1", old);
         string oldList = HotUpdateRig.ReadLocal("win/version.txt")!;
-        rig.Serve("v2", HotUpdateRig.Files("2", "/a", "/b", "/c"));
+        string[] after = ["/c", "/d", "/e", "/f", "/g", "/h", "/i", "/j"];
+        rig.Serve("v2", HotUpdateRig.Files("2", ["/a", "/b", .. after]));
         var (arrange, says) = FailureCases[failure];
         arrange(rig);
 
@@ -219,7 +262,12 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Empty(rig.EventFrames);
         Assert.Equal("v1", HotUpdateRig.ReadLocal("AppVersion.txt"));
         Assert.Equal(oldList, HotUpdateRig.ReadLocal("win/version.txt"));
-        Assert.DoesNotContain(rig.Storage.Requests, p => p == FileOf("v2", "/c"));
+
+        // Past the failed file: nothing is placed, and only the few requests already under way were made.
+        Assert.All(after, n => Assert.False(File.Exists(HotUpdateRig.StoreWin + n), n));
+        Assert.DoesNotContain(rig.Placed, after.Contains);
+        Assert.InRange(rig.Storage.Requests.Count(p => after.Any(n => p == FileOf("v2", n))), 0, ResUpdate.FetchedAtOnce - 1);
+        Assert.Empty(Directory.EnumerateFiles(HotUpdateRig.Store, "*" + ResUpdateRules.TemporarySuffix, SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -247,10 +295,11 @@ public sealed class HotUpdateTests : IDisposable
         rig.Serve("v2", now);
         var hold = new TaskCompletionSource();
         rig.Storage.SetAnswer(FileOf("v2", "/b"), new StorageAnswer { Hold = hold.Task });
+        rig.Storage.SetAnswer(FileOf("v2", "/c"), new StorageAnswer { Hold = hold.Task });
         try
         {
             rig.Start();
-            HotUpdateRig.Pump(rig.Host, () => rig.Storage.Requests.Contains(FileOf("v2", "/b")));
+            HotUpdateRig.Pump(rig.Host, () => rig.Placed.Contains("/a") && rig.Storage.Requests.Contains(FileOf("v2", "/b")));
 
             rig.Restart();
 
@@ -261,7 +310,7 @@ public sealed class HotUpdateTests : IDisposable
             rig.Storage.ClearAnswers();
             rig.Run();
 
-            Assert.Equal([StorageTree.VersionPath, ListOf("v2"), .. now.Keys.Select(n => FileOf("v2", n))], rig.Storage.Requests);
+            rig.AssertAsked([StorageTree.VersionPath, ListOf("v2")], now.Keys.Select(n => FileOf("v2", n)));
             Assert.All(now, f => Assert.Equal(f.Value, File.ReadAllBytes(HotUpdateRig.StoreWin + f.Key)));
             Assert.Equal("v2", HotUpdateRig.ReadLocal("AppVersion.txt"));
             Assert.Single(rig.EventFrames);
@@ -460,12 +509,14 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Null(HotUpdateRig.ReadLocal("AppVersion.txt"));
     }
 
-    // Files read ahead are written aside while the chain works through the list; a failure on the way leaves
-    // the files before it in the store and nothing at all of the files after it.
+    // Files read ahead, or asked for a few at once by the chain, are written aside while the chain works through
+    // the list; a failure on the way leaves the files before it in the store and nothing at all of the files after it.
     [Theory]
-    [InlineData("a file of another digest", "热更下载出错：/c does not match its listed digest")]
-    [InlineData("a file that cannot be put in place", "文件路径：")]
-    public async Task Files_read_ahead_go_into_the_store_in_the_list_order_up_to_a_failure(string failure, string says)
+    [InlineData("a file of another digest", "热更下载出错：/c does not match its listed digest", true)]
+    [InlineData("a file that cannot be put in place", "文件路径：", true)]
+    [InlineData("a file of another digest", "热更下载出错：/c does not match its listed digest", false)]
+    [InlineData("a file that cannot be put in place", "文件路径：", false)]
+    public async Task Files_go_into_the_store_in_the_list_order_up_to_a_failure(string failure, string says, bool readAhead)
     {
         var files = HotUpdateRig.Files("2", "/a", "/b", "/c", "/d", "/e/f");
         rig.Serve("v2", files);
@@ -478,7 +529,11 @@ public sealed class HotUpdateTests : IDisposable
             Directory.CreateDirectory(HotUpdateRig.StoreWin + "/c");
         }
 
-        await UpdateAhead.Start();
+        if (readAhead)
+        {
+            await UpdateAhead.Start();
+        }
+
         rig.Run();
 
         Assert.Contains(rig.Log.Texts, t => t.StartsWith(says, StringComparison.Ordinal));
