@@ -36,6 +36,7 @@ public sealed class Download : IRoutineWait, IDisposable
     private bool aborted;
     private bool cancelReleased;
     private string? error;
+    private bool timedOut;
     private byte[] bytes = [];
     private int statusCode;
     private string? text;
@@ -53,6 +54,9 @@ public sealed class Download : IRoutineWait, IDisposable
 
     /// <summary>Null on success; otherwise what went wrong.</summary>
     public string? Error => done ? error : null;
+
+    /// <summary>Whether it failed by running out of its time (not aborted, not refused).</summary>
+    public bool TimedOut => done && timedOut;
 
     /// <summary>The body on success; empty before that and on failure.</summary>
     public byte[] Bytes => done ? bytes : [];
@@ -331,6 +335,7 @@ public sealed class Download : IRoutineWait, IDisposable
     {
         lock (gate)
         {
+            timedOut = !aborted;
             return aborted ? "aborted" : "timed out after " + limit.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms";
         }
     }

@@ -23,6 +23,9 @@ public sealed record StorageAnswer
 
     /// <summary>When set, sent as the answer's Location header (with a redirect status).</summary>
     public string? Location { get; init; }
+
+    /// <summary>When above 0, only that many requests of the path get this answer; later ones get the file.</summary>
+    public int Times { get; init; }
 }
 
 /// <summary>
@@ -33,6 +36,7 @@ public sealed record StorageAnswer
 public sealed class StorageHost : IDisposable
 {
     private readonly ConcurrentDictionary<string, StorageAnswer> answers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> answered = new(StringComparer.Ordinal);
     private readonly string root;
     private readonly LoopbackHttpServer http;
 
@@ -62,11 +66,16 @@ public sealed class StorageHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(answer);
+        answered.TryRemove(path, out _);
         answers[path] = answer;
     }
 
     /// <summary>Goes back to serving the folder for every path.</summary>
-    public void ClearAnswers() => answers.Clear();
+    public void ClearAnswers()
+    {
+        answers.Clear();
+        answered.Clear();
+    }
 
     public void Dispose() => http.Dispose();
 
@@ -80,6 +89,11 @@ public sealed class StorageHost : IDisposable
         }
 
         answers.TryGetValue(path, out StorageAnswer? answer);
+        if (answer is { Times: > 0 } && answered.AddOrUpdate(path, 1, (_, n) => n + 1) > answer.Times)
+        {
+            answer = null;
+        }
+
         if (answer is not null)
         {
             if (answer.Delay > TimeSpan.Zero)

@@ -509,12 +509,21 @@ public sealed class ResUpdate : Behaviour
 
                     await ahead.Work.ConfigureAwait(false);
                     inFlight = null;
-                    if (!Alive || !OnFileStaged(done))
+
+                    // Begun beside others, a request shares the link and may run out of time where one alone
+                    // would not (a slow link): that file is asked for once more, on its own.
+                    if (Alive && done.Request.TimedOut)
+                    {
+                        EngineLog.Warning("hot update: " + Shown(done.Url) + " timed out beside other requests; asked again on its own");
+                    }
+                    else if (!Alive || !OnFileStaged(done))
                     {
                         return Next.Stop;
                     }
-
-                    continue;
+                    else
+                    {
+                        continue;
+                    }
                 }
 
                 using Download? fetched = await DownLoadAsync(AppConst.SERVER_RES_URL + "/win" + file, MaxFileBytes).ConfigureAwait(false);

@@ -207,6 +207,26 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal([rig.VersionWriteFrame + 1], rig.EventFrames);
     }
 
+    [Fact]
+    public void A_file_whose_request_ran_out_of_time_beside_others_is_asked_for_again_on_its_own()
+    {
+        // A slow link shared by the requests under way: the second file's first answer never comes in time.
+        string[] names = ["/a", "/b", "/c"];
+        var files = HotUpdateRig.Files("2", names);
+        rig.Serve("v2", files);
+        var never = new TaskCompletionSource();
+        rig.Storage.SetAnswer(FileOf("v2", "/b"), new StorageAnswer { Hold = never.Task, Times = 1 });
+
+        rig.Run(u => u.RequestTimeout = TimeSpan.FromMilliseconds(300));
+
+        Assert.Single(rig.EventFrames);
+        Assert.Equal(names, rig.Placed);
+        Assert.Equal(2, rig.Storage.Requests.Count(p => p == FileOf("v2", "/b")));
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(HotUpdateRig.StoreWin + f.Key)));
+        Assert.Contains(rig.Log.Texts, t => t.Contains("timed out beside other requests", StringComparison.Ordinal));
+        Assert.Equal("v2", HotUpdateRig.ReadLocal("AppVersion.txt"));
+    }
+
     private const string VersionFileName = "/" + ResUpdate.VERSION_FILE;
 
     [Theory]
