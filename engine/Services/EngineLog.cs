@@ -181,8 +181,23 @@ public static class EngineLog
             return;
         }
 
-        string trace = type is LogType.Log or LogType.Warning ? string.Empty : new StackTrace(2, false).ToString();
-        Write(type, message?.ToString() ?? "Null", trace);
+        string text = message?.ToString() ?? "Null";
+        if (type is LogType.Log or LogType.Warning)
+        {
+            Write(type, text, string.Empty);
+            return;
+        }
+
+        // The caller's frames are taken here; their text, the costly part, is made by the writer unless a
+        // listener needs it now.
+        var frames = new StackTrace(2, false);
+        if (MessageReceived is null)
+        {
+            Enqueue(new Entry(DateTime.UtcNow.Ticks, type, text, string.Empty, string.Empty, toConsole, Frames: frames));
+            return;
+        }
+
+        Write(type, text, frames.ToString());
     }
 
     private static void Write(LogType type, string text, string stackTrace)
@@ -430,7 +445,7 @@ public static class EngineLog
         {
             if (entry.TailCount == 0)
             {
-                into.Add(entry);
+                into.Add(entry.Frames is null ? entry : entry with { Trace = entry.Frames.ToString(), Frames = null });
                 continue;
             }
 
@@ -658,6 +673,7 @@ public static class EngineLog
     }
 
     // One entry as asked: its time (UTC ticks), level, text (in two parts), trace and whether it goes to the
-    // console; or a group of TailCount lines, each Text followed by one of the tails from TailStart on.
-    private readonly record struct Entry(long Ticks, LogType Type, string Text, string Tail, string Trace, bool Console, int TailStart = 0, int TailCount = 0);
+    // console; or a group of TailCount lines, each Text followed by one of the tails from TailStart on. Frames,
+    // when set, are the trace still to be put into words.
+    private readonly record struct Entry(long Ticks, LogType Type, string Text, string Tail, string Trace, bool Console, int TailStart = 0, int TailCount = 0, StackTrace? Frames = null);
 }

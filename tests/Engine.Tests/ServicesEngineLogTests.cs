@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Obrinax.Engine.Tests.Services;
@@ -124,6 +125,35 @@ public sealed partial class ServicesEngineLogTests : IDisposable
         Assert.EndsWith(first, written[0], StringComparison.Ordinal);
         Assert.Equal(fileHasTrace, written.Length > 1 && written[1].TrimStart().StartsWith("at ", StringComparison.Ordinal));
     }
+
+    // With nobody listening the trace is put into words by the writer: the file must still get the caller's
+    // frames, not the writer's, and each entry its own.
+    [Theory]
+    [InlineData(LogType.Error)]
+    [InlineData(LogType.Assert)]
+    public void Without_listeners_the_file_keeps_each_entrys_trace_from_its_caller(LogType type)
+    {
+        EngineLog.MessageReceived -= Collect;
+        Action<string> log = type == LogType.Error ? EngineLog.Error : EngineLog.Assert;
+        log("第一块地");
+        FromAnotherCaller(log);
+        EngineLog.Log("之后");
+
+        string[] lines = ReadLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int first = Array.FindIndex(lines, l => l.EndsWith(" 第一块地", StringComparison.Ordinal));
+        int second = Array.FindIndex(lines, l => l.EndsWith(" 第二块地", StringComparison.Ordinal));
+        int after = Array.FindIndex(lines, l => l.EndsWith(" 之后", StringComparison.Ordinal));
+        Assert.True(first >= 0 && first < second && second < after, string.Join('\n', lines));
+        string[] firstTrace = lines[(first + 1)..second];
+        string[] secondTrace = lines[(second + 1)..after];
+        Assert.StartsWith("at ", firstTrace[0].TrimStart(), StringComparison.Ordinal);
+        Assert.Contains(nameof(Without_listeners_the_file_keeps_each_entrys_trace_from_its_caller), firstTrace[0], StringComparison.Ordinal);
+        Assert.Contains(nameof(FromAnotherCaller), secondTrace[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(firstTrace.Concat(secondTrace), l => l.Contains("Obrinax.Engine.EngineLog", StringComparison.Ordinal));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FromAnotherCaller(Action<string> log) => log("第二块地");
 
     [Fact]
     public void A_detail_line_goes_to_the_file_only()
