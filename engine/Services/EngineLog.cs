@@ -68,6 +68,13 @@ public static class EngineLog
     [ThreadStatic]
     private static bool notifying;
 
+    // Above zero while this thread's entries are held back (see Quietly), and how many were.
+    [ThreadStatic]
+    private static int quiet;
+
+    [ThreadStatic]
+    private static int held;
+
     /// <summary>The one global switch: when off, nothing is written or notified.</summary>
     public static bool Enabled
     {
@@ -101,7 +108,7 @@ public static class EngineLog
     /// </summary>
     public static void Log(string text, string tail)
     {
-        if (!enabled)
+        if (Off())
         {
             return;
         }
@@ -125,7 +132,7 @@ public static class EngineLog
     /// </summary>
     public static void Detail(object? message)
     {
-        if (!enabled)
+        if (Off())
         {
             return;
         }
@@ -136,7 +143,48 @@ public static class EngineLog
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (Off())
+        {
+            return;
+        }
+
         Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? string.Empty);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with every entry this thread asks for in it held back: neither written nor told to
+    /// listeners, only counted; the count. For work a worker does ahead of another thread: when nothing was
+    /// held, its result is what that thread would have made without a word; otherwise the result is for
+    /// dropping, and that thread does the work, and says what it has to, itself.
+    /// </summary>
+    public static int Quietly(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        int before = held;
+        quiet++;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            quiet--;
+        }
+
+        return held - before;
+    }
+
+    // Whether an entry asked for now is not logged: this thread holds its entries back (counted even while the
+    // log is off: the thread it works for may find it on), or the log is off.
+    private static bool Off()
+    {
+        if (quiet > 0)
+        {
+            held++;
+            return true;
+        }
+
+        return !enabled;
     }
 
     /// <summary>Sends the log file to <paramref name="path"/>; null closes it (console only). Entries queued before go to the file in use before.</summary>
@@ -176,7 +224,7 @@ public static class EngineLog
 
     private static void Write(LogType type, object? message)
     {
-        if (!enabled)
+        if (Off())
         {
             return;
         }
@@ -255,7 +303,7 @@ public static class EngineLog
     public static void Log<TState>(string text, int count, TState state, SpanAction<string, TState> fill)
     {
         ArgumentNullException.ThrowIfNull(fill);
-        if (!enabled || count <= 0)
+        if (count <= 0 || Off())
         {
             return;
         }

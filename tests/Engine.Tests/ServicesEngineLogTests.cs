@@ -152,6 +152,33 @@ public sealed partial class ServicesEngineLogTests : IDisposable
         Assert.DoesNotContain(firstTrace.Concat(secondTrace), l => l.Contains("Obrinax.Engine.EngineLog", StringComparison.Ordinal));
     }
 
+    // Held back: every kind of entry of this thread, nested too, counted; another thread's meanwhile are logged.
+    [Fact]
+    public void Entries_held_back_on_a_thread_are_counted_and_neither_written_nor_heard()
+    {
+        int inner = -1;
+        int outer = EngineLog.Quietly(() =>
+        {
+            EngineLog.Log("一");
+            EngineLog.Error("二");
+            EngineLog.Exception(Caught());
+            EngineLog.Detail("三");
+            EngineLog.Log("四", "尾");
+            EngineLog.Log("组", 2, 0, static (tails, _) => tails.Fill("x"));
+            inner = EngineLog.Quietly(() => EngineLog.Warning("五"));
+            var other = new Thread(() => EngineLog.Log("别的线程"));
+            other.Start();
+            other.Join();
+        });
+        EngineLog.Log("之后");
+
+        Assert.Equal((7, 1), (outer, inner));
+        Assert.Equal(["别的线程", "之后"], received.Select(r => r.Text));
+        string[] written = ReadLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, written.Length);
+        Assert.EndsWith(" 别的线程", written[0], StringComparison.Ordinal);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void FromAnotherCaller(Action<string> log) => log("第二块地");
 

@@ -86,9 +86,8 @@ public sealed class AssetBundleLoader : IAssetLoader
         EngineLog.Error(target);
         assetbundleList.Insert(first, target);
 
-        string stem = Path.GetFileNameWithoutExtension(p);
-        EngineLog.Error(stem);
-        T? asset = target.Load<T>(AssetName(at.Relative, stem));
+        EngineLog.Error(Path.GetFileNameWithoutExtension(p));
+        T? asset = target.Load<T>(at.Asset);
         AssetManager.Ins.pushCache(path, asset);
         return asset;
     }
@@ -129,7 +128,7 @@ public sealed class AssetBundleLoader : IAssetLoader
                     if (OpenBundle(at.Bundle) is { } target)
                     {
                         opened.Insert(0, target);
-                        asset = target.Load<T>(AssetName(at.Relative, Path.GetFileNameWithoutExtension(p)));
+                        asset = target.Load<T>(at.Asset);
                     }
                 }
             }
@@ -191,19 +190,33 @@ public sealed class AssetBundleLoader : IAssetLoader
     private static string AssetName(string relative, string stem) =>
         relative.Contains("lua", StringComparison.OrdinalIgnoreCase) ? stem + ".lua" : stem;
 
-    // The path relative to the bundle root and the bundle of its folder; null (logged) for a path outside the root.
-    private (string Relative, string Bundle)? Locate(string p)
+    // The bundle of the path's folder and the asset's name in it; null (logged) for a path outside the root.
+    private (string Bundle, string Asset)? Locate(string p)
     {
-        string prefix = assetRootPath + "/";
-        if (!p.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || !AssetPaths.IsSafeRelative(p[prefix.Length..]))
+        if (Place(assetRootPath, p) is not { } at)
         {
             EngineLog.Error("[AssetBundle] " + p + " is not an asset path below " + assetRootPath + "; nothing loaded");
             return null;
         }
 
+        return at;
+    }
+
+    /// <summary>
+    /// The bundle (its name below <paramref name="root"/>) and the name in it of the asset at the normalised path
+    /// <paramref name="p"/>; null for a path outside the root.
+    /// </summary>
+    internal static (string Bundle, string Asset)? Place(string root, string p)
+    {
+        string prefix = root + "/";
+        if (!p.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || !AssetPaths.IsSafeRelative(p[prefix.Length..]))
+        {
+            return null;
+        }
+
         string rel = p[prefix.Length..];
         int slash = rel.LastIndexOf('/');
-        return (rel, (slash < 0 ? rel : rel[..slash]) + BundleWriter.BundleExtension);
+        return ((slash < 0 ? rel : rel[..slash]) + BundleWriter.BundleExtension, AssetName(rel, Path.GetFileNameWithoutExtension(p)));
     }
 
     private BundleFile? OpenBundle(string bundle)
@@ -215,6 +228,6 @@ public sealed class AssetBundleLoader : IAssetLoader
             return null;
         }
 
-        return BundleFile.Open(file);
+        return AheadAssets.Open(bundle, file) ?? BundleFile.Open(file);
     }
 }

@@ -238,7 +238,11 @@ internal sealed class TemplateAssets : ITemplateAssets
 {
     public static readonly TemplateAssets Instance = new();
 
-    public object? Find(string kind, string name) => kind switch
+    // Where this thread's decodes find their assets instead, while a head start decodes ahead of the main thread.
+    [ThreadStatic]
+    private static ITemplateAssets? instead;
+
+    public object? Find(string kind, string name) => instead is { } other ? other.Find(kind, name) : kind switch
     {
         "sprite" => FindSprite(name),
         "dragon" => AssetManager.Ins.LoadAsset<ArmatureData>(GameConfigs.GetDragon(name)),
@@ -246,7 +250,23 @@ internal sealed class TemplateAssets : ITemplateAssets
     };
 
     /// <summary>A sprite by the name templates and figures give it.</summary>
-    public static Sprite? FindSprite(string name) => AssetManager.Ins.LoadAsset<Sprite>(GameConfigs.GetSprite(name));
+    public static Sprite? FindSprite(string name) =>
+        instead is { } other ? other.Find("sprite", name) as Sprite : AssetManager.Ins.LoadAsset<Sprite>(GameConfigs.GetSprite(name));
+
+    /// <summary>Runs <paramref name="work"/> with this thread's decodes finding their assets in <paramref name="source"/>.</summary>
+    public static void From(ITemplateAssets source, Action work)
+    {
+        ITemplateAssets? before = instead;
+        instead = source;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            instead = before;
+        }
+    }
 
     // A loaded sprite knows only its own file name, not the name it was asked for by; writing templates is the tools' business.
     public bool TryDescribe(object asset, out string kind, out string name)

@@ -45,6 +45,9 @@ public sealed class BundleFile : IDisposable
 
     public bool IsOpen { get; private set; } = true;
 
+    /// <summary>The bundle's name when its bytes are those a head start decoded assets from (see <see cref="AheadAssets"/>).</summary>
+    internal string? AheadName { get; set; }
+
     /// <summary>The stored file names.</summary>
     public IReadOnlyCollection<string> FileNames => byName.Keys;
 
@@ -89,6 +92,11 @@ public sealed class BundleFile : IDisposable
         if (!byStem.TryGetValue(assetName, out List<string>? files))
         {
             return null;
+        }
+
+        if (AheadName is not null && AheadAssets.TakeAsset(AheadName, assetName, type) is { } ahead)
+        {
+            return ahead;
         }
 
         return AssetDecoders.Decode(type, files, ReadFile, FilePath);

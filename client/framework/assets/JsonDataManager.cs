@@ -11,7 +11,7 @@ public sealed class JsonDataManager : Singleton<JsonDataManager>
     /// <summary>Row class name → map from id to row.</summary>
     public readonly Dictionary<string, object> allJsonData = [];
 
-    private static readonly (string File, string RowName, Func<Dictionary<string, object?>, object> Read)[] Tables =
+    internal static readonly (string File, string RowName, Func<Dictionary<string, object?>, object> Read)[] Tables =
     [
         (nameof(cfPlant), nameof(QzCfPlant), d => new cfPlant(d).dicCfPlants),
         (nameof(cfResource), nameof(QzCfResource), d => new cfResource(d).dicCfResources),
@@ -43,25 +43,38 @@ public sealed class JsonDataManager : Singleton<JsonDataManager>
                 continue;
             }
 
-            object? root;
-            try
+            // A head start may have read this very text into its table already.
+            if ((AheadAssets.Take(TableKey(file), asset.Bytes) ?? Make(file, asset.Text, read)) is { } table)
             {
-                root = Json.Parser.Parse(asset.Text);
+                allJsonData[rowName] = table;
             }
-            catch (JsonTextException e)
-            {
-                EngineLog.Error("table " + file + " not loaded: " + e.Message);
-                continue;
-            }
-
-            if (root is not Dictionary<string, object?> dic)
-            {
-                EngineLog.Error("table " + file + " not loaded: its text is not a JSON object");
-                continue;
-            }
-
-            allJsonData[rowName] = read(dic);
         }
+    }
+
+    /// <summary>The key under which a table read ahead from its text is kept.</summary>
+    internal static string TableKey(string file) => "table " + file;
+
+    /// <summary>The table of <paramref name="file"/> read from its non-empty <paramref name="text"/>; null, with an error line, when it is not a usable table.</summary>
+    internal static object? Make(string file, string text, Func<Dictionary<string, object?>, object> read)
+    {
+        object? root;
+        try
+        {
+            root = Json.Parser.Parse(text);
+        }
+        catch (JsonTextException e)
+        {
+            EngineLog.Error("table " + file + " not loaded: " + e.Message);
+            return null;
+        }
+
+        if (root is not Dictionary<string, object?> dic)
+        {
+            EngineLog.Error("table " + file + " not loaded: its text is not a JSON object");
+            return null;
+        }
+
+        return read(dic);
     }
 
     /// <summary>The whole table of row class <typeparamref name="T"/>; null with an error line when it was not loaded.</summary>

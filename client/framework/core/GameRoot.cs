@@ -184,6 +184,9 @@ public sealed class GameRoot : HeskSingleton<GameRoot>
         EngineLog.Error("初始化登录界面");
         hotMore?.SetActive(false);
         WindowManager.Ins.ShowWindow<LoginView>(UIType.Login);
+
+        // What the head start made and the start did not take is of no use any more.
+        AheadAssets.Close();
         StartTrace.Mark("login shown");
     }
 

@@ -9,8 +9,11 @@ namespace Obrinax.Client;
 /// Work of the first frames begun on workers while the window opens: what the start-up and the login window
 /// first touch (the message descriptions, the script host, the window and asset kinds, and the reading of a
 /// store's manifest, tables, login template and its pictures) is done once there, so that the main thread
-/// later finds that code ready instead of paying for its first run inside a frame. What is read here is
-/// dropped: nothing the client shows or keeps comes from it, and nothing is logged but a lost head start.
+/// later finds that code ready instead of paying for its first run inside a frame. The tables, the login
+/// template and its sprites are made here as the main thread would make them, with this thread's log lines
+/// held back, and kept for the main thread's first load of each (<see cref="AheadAssets"/>): it takes one over
+/// only when the bytes it reads itself are those it was made from and nothing was held back while it was
+/// made; anything else it makes itself. Nothing is logged here but a lost head start.
 /// </summary>
 public static class HeadStart
 {
@@ -49,35 +52,55 @@ public static class HeadStart
         });
     }
 
-    private static void ReadFrom(string store, float textScale)
+    /// <summary>The store reading of <see cref="ReadStore"/> from <paramref name="store"/>, on the calling thread.</summary>
+    internal static void ReadFrom(string store, float textScale)
     {
         if (Open(store, "win") is { } manifest)
         {
             using (manifest)
             {
-                _ = BundleIndex.Read(manifest);
+                _ = EngineLog.Quietly(() => BundleIndex.Read(manifest));
             }
         }
 
-        string root = GameConfigs.StreamingAssetABRootPath + "/";
-        foreach (string table in (string[])[nameof(cfPlant), nameof(cfResource), nameof(cfHowToPlay)])
+        // The window kinds must be known before the login template is decoded (they register with the window manager).
+        RuntimeHelpers.RunClassConstructor(typeof(WindowManager).TypeHandle);
+        using var files = new StoreFiles(store);
+        foreach ((string file, _, Func<Dictionary<string, object?>, object> read) in JsonDataManager.Tables)
         {
-            if (Load<TextFile>(store, GameConfigs.GetJson(table), root) is { } text)
+            if (files.Decode<TextFile>(GameConfigs.GetJson(file)) is { Asset.Text.Length: > 0 } text)
             {
-                _ = Json.Parser.Parse(text.Text);
+                object? table = null;
+                if (EngineLog.Quietly(() => table = JsonDataManager.Make(file, text.Asset.Text, read)) == 0 && table is not null)
+                {
+                    AheadAssets.Add(JsonDataManager.TableKey(file), text.Asset.Bytes, table);
+                }
             }
         }
 
-        if (Load<byte[]>(store, GameConfigs.GetUIPath(UIType.Login.Path), root) is not { } template)
+        string templatePath = GameConfigs.GetUIPath(UIType.Login.Path);
+        if (files.Decode<byte[]>(templatePath) is not { } template)
         {
             return;
         }
 
-        using JsonDocument document = JsonDocument.Parse(template, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (string sprite in SpriteNames(document.RootElement).Distinct(StringComparer.Ordinal))
+        using JsonDocument document = JsonDocument.Parse(template.Asset, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (string name in SpriteNames(document.RootElement).Distinct(StringComparer.Ordinal))
         {
-            _ = Load<Sprite>(store, GameConfigs.GetSprite(sprite), root);
+            if (files.Decode<Sprite>(GameConfigs.GetSprite(name)) is { } sprite)
+            {
+                sprites[name] = sprite.Asset;
+                sprite.Keep();
+            }
         }
+
+        // The template itself, its references found among those sprites; the main thread makes the same look-ups
+        // again before it takes the tree over.
+        var asked = new AskedSprites(sprites);
+        Decoded<SceneObject>? tree = null;
+        TemplateAssets.From(asked, () => tree = files.Decode<SceneObject>(templatePath));
+        tree?.Keep(asked.Asked);
 
         // The glyphs of the texts shown at once; the font keeps them for the first frame that draws them.
         Font font = Font.Default;
@@ -155,37 +178,102 @@ public static class HeadStart
         }
     }
 
-    // The asset of a loader path, found in the same bundle of the given store: the folder's bundle, the file's stem.
-    private static T? Load<T>(string store, string path, string root)
+    // An asset decoded ahead, with the bundle and the bytes of its file it came from.
+    private sealed record Decoded<T>(T Asset, string Bundle, byte[] File, string Name)
         where T : class
     {
-        if (!path.StartsWith(root, StringComparison.Ordinal))
+        public void Keep(IReadOnlyList<(string Kind, string Name, object Asset)>? lookups = null) =>
+            AheadAssets.AddAsset(Bundle, File, Name, typeof(T), Asset, lookups);
+    }
+
+    // The bundle files of one store (laid out as the local store's "win"), each read once.
+    private sealed class StoreFiles(string store) : IDisposable
+    {
+        private readonly Dictionary<string, (byte[] Bytes, BundleFile Bundle)?> read = new(StringComparer.OrdinalIgnoreCase);
+
+        // The asset of a loader path, decoded as the loader would from the same bundle of this store with this
+        // thread's log lines held back; null when it is not there, or not without a word.
+        public Decoded<T>? Decode<T>(string path)
+            where T : class
         {
-            return null;
+            if (AssetBundleLoader.Place(GameConfigs.StreamingAssetABRootPath, PathUtils.NormalizePath(path)) is not { } at)
+            {
+                return null;
+            }
+
+            T? asset = null;
+            (byte[] Bytes, BundleFile Bundle)? file = null;
+            if (EngineLog.Quietly(() =>
+                {
+                    file = Bundle(at.Bundle);
+                    asset = file?.Bundle.Load<T>(at.Asset);
+                }) > 0 || asset is null)
+            {
+                return null;
+            }
+
+            return new Decoded<T>(asset, at.Bundle, file!.Value.Bytes, at.Asset);
         }
 
-        string relative = path[root.Length..];
-        int slash = relative.LastIndexOf('/');
-        if (slash <= 0 || Open(store, relative[..slash] + BundleWriter.BundleExtension) is not { } bundle)
+        public void Dispose()
         {
-            return null;
+            foreach ((byte[] Bytes, BundleFile Bundle)? file in read.Values)
+            {
+                file?.Bundle.Close();
+            }
         }
 
-        using (bundle)
+        private (byte[] Bytes, BundleFile Bundle)? Bundle(string name)
         {
-            return bundle.Load<T>(relative[(slash + 1)..]);
+            if (!read.TryGetValue(name, out (byte[] Bytes, BundleFile Bundle)? file))
+            {
+                file = Read(store, name);
+                read[name] = file;
+            }
+
+            return file;
         }
     }
 
-    // Read whole and shared for deleting: a hot update may replace the file meanwhile.
-    private static BundleFile? Open(string store, string relative)
+    // What a template asks for while it is decoded ahead: only the sprites decoded ahead, in the order asked.
+    private sealed class AskedSprites(Dictionary<string, Sprite> sprites) : Obrinax.Engine.Templates.ITemplateAssets
     {
+        public List<(string Kind, string Name, object Asset)> Asked { get; } = [];
+
+        public object? Find(string kind, string name)
+        {
+            if (kind != "sprite" || !sprites.TryGetValue(name, out Sprite? sprite))
+            {
+                return null;
+            }
+
+            Asked.Add((kind, name, sprite));
+            return sprite;
+        }
+
+        public bool TryDescribe(object asset, out string kind, out string name)
+        {
+            kind = string.Empty;
+            name = string.Empty;
+            return false;
+        }
+    }
+
+    // A bundle file of the store read whole, and opened over those bytes.
+    private static (byte[] Bytes, BundleFile Bundle)? Read(string store, string relative) =>
+        Open(store, relative, out byte[] bytes) is { } bundle ? (bytes, bundle) : null;
+
+    private static BundleFile? Open(string store, string relative) => Open(store, relative, out _);
+
+    // Read whole and shared for deleting: a hot update may replace the file meanwhile.
+    private static BundleFile? Open(string store, string relative, out byte[] bytes)
+    {
+        bytes = [];
         if (AssetPaths.FindFile(store, relative) is not { } file)
         {
             return null;
         }
 
-        byte[] bytes;
         using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
             bytes = new byte[stream.Length];
