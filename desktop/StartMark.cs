@@ -16,6 +16,9 @@ internal static class StartMark
 
     public const string Mark = "@@first-drawn";
 
+    /// <summary>The line after the mark: the machine's monotonic clock when the frame was on the screen.</summary>
+    public const string ClockPrefix = "@@clock ";
+
     /// <summary>The hook to hear of each presented frame; null when no mark was asked for.</summary>
     public static Action? FromEnvironment()
     {
@@ -34,7 +37,9 @@ internal static class StartMark
             if (!marked && SceneObject.FindComponent<LoginView>() is not null)
             {
                 marked = true;
+                long at = System.Diagnostics.Stopwatch.GetTimestamp();
                 Console.Out.WriteLine(Mark);
+                Console.Out.WriteLine(ClockPrefix + at.ToString(CultureInfo.InvariantCulture));
                 if (trace)
                 {
                     // What was still compiled just in time, on all threads and on this one.

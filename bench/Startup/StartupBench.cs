@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Obrinax.Engine.Rendering;
 
 namespace Obrinax.Bench;
@@ -8,12 +10,17 @@ namespace Obrinax.Bench;
 /// runs (its ahead-of-time compiled build, brought up to date as ./play does, with its local stand-ins, store,
 /// hot update, managers and login window), cold on an empty data folder and warm on the same folder a second
 /// time, against a floor built the same way that opens a bare window, loads the same face with the window
-/// library and draws one text. Each child prints a mark once its frame is on the screen; the time is taken
-/// from just before the process is started to that mark.
+/// library and draws one text. Each child prints a mark once its frame is on the screen, with the machine's
+/// monotonic clock at that moment; the time is taken from just before the process is started to that clock.
 /// </summary>
 internal static class StartupBench
 {
     public const string Mark = "@@first-drawn";
+
+    // The line after the mark: the machine's monotonic clock when the frame was on the screen. The time is taken
+    // from it, not from when the mark is read: the floor's first console write, after its frame, costs it about
+    // 15 ms, and a child's quitting work would slow the reading of its mark on the same cores.
+    private const string ClockPrefix = "@@clock ";
 
     // The login window's sign-in button, drawn by the floor at the update screen's text size.
     private const string FloorText = "微信登录";
@@ -71,11 +78,22 @@ internal static class StartupBench
             string fresh = Path.Combine(Path.GetTempPath(), "obrinax-bench-first-" + Guid.NewGuid().ToString("N"));
             try
             {
-                // The machine's first start: neither a data folder nor the user's cache (store, compile profile).
-                double n = Time(null, Path.Combine(fresh, "cache"), game, "--persistent", Path.Combine(fresh, "data"));
-                double c = Time(null, null, game, "--persistent", data);
-                double w = Time(null, null, game, "--persistent", data);
-                double f = Time(null, null, floorArgs);
+                double n = 0, c = 0, w = 0, f = 0;
+                var starts = new List<Action>
+                {
+                    // The machine's first start: neither a data folder nor the user's cache (store, compile profile).
+                    () => n = Time(null, Path.Combine(fresh, "cache"), game, "--persistent", Path.Combine(fresh, "data")),
+                    () => c = Time(null, null, game, "--persistent", data),
+                    () => w = Time(null, null, game, "--persistent", data),
+                };
+
+                // The floor takes each place of the round in turn, so it does not always follow the same start.
+                starts.Insert(round % (starts.Count + 1), () => f = Time(null, null, floorArgs));
+                foreach (Action start in starts)
+                {
+                    start();
+                }
+
                 if (round > 0)
                 {
                     first.Add(n);
@@ -133,7 +151,7 @@ internal static class StartupBench
 
     /// <summary>
     /// Milliseconds from just before the start of the program <paramref name="args"/> names (as ./play starts
-    /// the game: itself, or a plain build's assembly through the dotnet host) to its mark; with
+    /// the game: itself, or a plain build's assembly through the dotnet host) to the clock its mark gives; with
     /// <paramref name="trace"/>, the program traces its frames into it; with <paramref name="cache"/>, that is the
     /// user's cache folder it sees.
     /// </summary>
@@ -168,15 +186,22 @@ internal static class StartupBench
             start.Environment["OBRINAX_BENCH_TRACE"] = "1";
         }
 
+        Settle();
         var marked = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool drawn = false;
         var errors = new List<string>();
-        Stopwatch watch = Stopwatch.StartNew();
+        long began = Stopwatch.GetTimestamp();
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("not started: " + args[0]);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == Mark)
             {
-                marked.TrySetResult(watch.Elapsed.TotalMilliseconds);
+                drawn = true;
+            }
+            else if (drawn && e.Data is not null && e.Data.StartsWith(ClockPrefix, StringComparison.Ordinal)
+                && long.TryParse(e.Data.AsSpan(ClockPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out long at))
+            {
+                marked.TrySetResult(Stopwatch.GetElapsedTime(began, at).TotalMilliseconds);
             }
             else if (trace is not null && e.Data is not null && e.Data.StartsWith("@@", StringComparison.Ordinal))
             {
@@ -206,11 +231,29 @@ internal static class StartupBench
         process.WaitForExit();
         if (!marked.Task.IsCompleted)
         {
-            throw new InvalidOperationException(string.Join(' ', args) + " ended without drawing (exit " + process.ExitCode + "): " + string.Join('\n', errors));
+            throw new InvalidOperationException(string.Join(' ', args) + (drawn ? " printed no clock after its mark" : " ended without drawing") + " (exit " + process.ExitCode + "): " + string.Join('\n', errors));
         }
 
         return marked.Task.Result;
     }
+
+    // Before every start, floor and game alike: the disk written by the start before (the store's files, the
+    // compile profile, the log) is flushed and the machine left a moment, as a player's next start is not begun
+    // the instant the last one ended.
+    private static void Settle()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            sync();
+        }
+
+        Thread.Sleep(SettlePause);
+    }
+
+    private static readonly TimeSpan SettlePause = TimeSpan.FromMilliseconds(300);
+
+    [DllImport("libc")]
+    private static extern void sync();
 
     // Runs one of the build scripts from the source tree's root; its last line of output.
     private static string Build(string root, string script, params string[] args)

@@ -50,6 +50,9 @@ public sealed partial class StartConsoleTests : IDisposable
         Assert.Single(lines, l => l == "@@first-drawn");
         Assert.InRange(lines.FindIndex(l => l.EndsWith("打开界面：LoginView", StringComparison.Ordinal)), 0, mark);
         Assert.Matches(@"^@@ frame \d+ at \d+ ms$", lines[mark - 1]);
+
+        // The benchmark's time ends at the clock the line after the mark gives, not when it reads the mark.
+        Assert.Matches(@"^@@clock \d+$", lines[mark + 1]);
         Assert.DoesNotContain(lines.Skip(mark), l => l.StartsWith("@@ frame", StringComparison.Ordinal));
     }
 
