@@ -28,6 +28,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
 
     private static bool windowOpen;
 
+    // The display that DisplayReachable reached, held until a window opens on it.
+    private static DisplayCheck? reached;
+
     private readonly ClipStack clips = new();
     private readonly PointerButtonLatch buttons = new();
     private readonly List<int> typed = [];
@@ -49,8 +52,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
     /// </summary>
     public static bool DisplayReachable(out string problem)
     {
-        using DisplayCheck? display = DisplayCheck.TryReach(out string why);
+        DisplayCheck? display = DisplayCheck.TryReach(out string why);
         problem = display is null ? "the window could not be opened: " + why : string.Empty;
+
+        // The connection is kept for the window opened next, which would otherwise make a second one first.
+        Interlocked.Exchange(ref reached, display)?.Dispose();
         return display is not null;
     }
 
@@ -62,7 +68,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IInput, IDisposable
             throw new InvalidOperationException("a window is already open in this process");
         }
 
-        using (DisplayCheck? display = DisplayCheck.TryReach(out string problem))
+        string problem = string.Empty;
+        using (DisplayCheck? display = Interlocked.Exchange(ref reached, null) ?? DisplayCheck.TryReach(out problem))
         {
             if (display is null)
             {
