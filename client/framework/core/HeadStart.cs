@@ -31,6 +31,9 @@ public static class HeadStart
             }
 
             _ = MessageAllReflection.Descriptor;
+
+            // The settings store reads its file on first use, which the start order makes on the main thread.
+            _ = SettingsStore.HasKey(string.Empty);
         });
     }
 
