@@ -94,10 +94,11 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// The program: the stand-ins start on a worker (<paramref name="start"/>, which may build the store) while
-    /// this thread opens the window and the font is read on another, and the client's scene is made once both
-    /// are there; the window draws its frames meanwhile. Runs until the window closes (or for the frames
-    /// asked) and stops the stand-ins; the process's exit code. <paramref name="framePresented"/> hears of each
-    /// frame once it is on the screen.
+    /// this thread opens the window and the font is read on another; once they are up, the client's scene is
+    /// made and runs its first frames unseen until the window is there (<see cref="FramesAhead"/>), which then
+    /// draws them. A start slower than the window makes the scene in the window's frames instead. Runs until
+    /// the window closes (or for the frames asked) and stops the stand-ins; the process's exit code.
+    /// <paramref name="framePresented"/> hears of each frame once it is on the screen.
     /// </summary>
     public static int Run(DesktopOptions options, Func<DesktopApp> start, Action? framePresented = null)
     {
@@ -209,7 +210,9 @@ public sealed class DesktopApp : IDisposable
         ArgumentNullException.ThrowIfNull(options);
 
         // The sound device is looked for on a worker while this thread opens the window: neither needs the other.
+        // Once both it and the stand-ins are there, the world's first frames run on a third (see FramesAhead).
         Task<RaylibAudioOutput> opening = OnThread("sound device", () => new RaylibAudioOutput());
+        FramesAhead? ahead = ready is null ? null : FramesAhead.Start(ready, opening);
         RaylibGraphics window;
         try
         {
@@ -219,6 +222,7 @@ public sealed class DesktopApp : IDisposable
         catch (InvalidOperationException e)
         {
             EngineLog.Error(e.Message);
+            EndAhead(ahead);
             opening.GetAwaiter().GetResult().Dispose();
             return 1;
         }
@@ -226,12 +230,15 @@ public sealed class DesktopApp : IDisposable
         using (window)
         using (RaylibAudioOutput audio = opening.GetAwaiter().GetResult())
         {
-            SoundSource.Output = audio;
             try
             {
-                using var host = new RaylibHost(window, audio) { ClearColor = Background };
-                bool created = ready is null;
-                GameRoot? root = created ? CreateScene() : null;
+                // The scene the frames ahead made (the current world's), or none yet.
+                GameRoot? root = ahead?.Stop();
+                SoundSource.Output = audio;
+                using var host = root is not null ? RaylibHost.Continuing(window, audio) : new RaylibHost(window, audio);
+                host.ClearColor = Background;
+                bool created = ready is null || root is not null;
+                root ??= created ? CreateScene() : null;
 
                 // From the scene's first frame until the login window shows, frames do not wait for their share
                 // of the second: the start's steps that go a frame apart follow each other at once. A start that
@@ -298,6 +305,22 @@ public sealed class DesktopApp : IDisposable
                 // Nothing may play into a closed device.
                 SoundSource.Output = SilentAudioOutput.Instance;
             }
+        }
+    }
+
+    // Without a window the world that ran ahead ends as a closed window ends it.
+    private static void EndAhead(FramesAhead? ahead)
+    {
+        try
+        {
+            if (ahead?.Stop() is not null && !World.HasEnded)
+            {
+                World.Quit();
+            }
+        }
+        finally
+        {
+            SoundSource.Output = SilentAudioOutput.Instance;
         }
     }
 

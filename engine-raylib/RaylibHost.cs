@@ -17,12 +17,39 @@ public sealed class RaylibHost : IFrameDriver
 
     /// <summary>Starts a fresh world on the system's time, to run in <paramref name="window"/>.</summary>
     public RaylibHost(RaylibGraphics window, IAudioOutput? audio = null)
+        : this(window, audio, fresh: true)
+    {
+    }
+
+    private RaylibHost(RaylibGraphics window, IAudioOutput? audio, bool fresh)
     {
         ArgumentNullException.ThrowIfNull(window);
         this.window = window;
         this.audio = audio;
-        World.Reset(TimeProvider.System);
+        if (fresh)
+        {
+            World.Reset(TimeProvider.System);
+        }
+
         generation = World.Generation;
+    }
+
+    /// <summary>
+    /// Goes on with the current world in <paramref name="window"/>: one made on the system's time whose first
+    /// frames ran before the window was there (<see cref="RunFrameUnseen"/>).
+    /// </summary>
+    public static RaylibHost Continuing(RaylibGraphics window, IAudioOutput? audio = null) => new(window, audio, fresh: false);
+
+    /// <summary>
+    /// One frame of the current world with no window to draw into nor input to read, for the frames that run
+    /// while the window opens (the world's <see cref="World.Draw"/> is not set yet); false once the world has
+    /// quit. The sound device, when there, is pumped.
+    /// </summary>
+    public static bool RunFrameUnseen(IAudioOutput? audio)
+    {
+        bool alive = World.RunFrame();
+        Pump(audio);
+        return alive;
     }
 
     /// <summary>The colour each frame starts from.</summary>
@@ -74,8 +101,10 @@ public sealed class RaylibHost : IFrameDriver
 
     public void Dispose() => Shutdown();
 
+    private void PumpAudio() => Pump(audio);
+
     // A device failing in its pump must not end the frame loop.
-    private void PumpAudio()
+    private static void Pump(IAudioOutput? audio)
     {
         try
         {
