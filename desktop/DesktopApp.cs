@@ -237,8 +237,12 @@ public sealed class DesktopApp : IDisposable
                 SoundSource.Output = audio;
                 using var host = root is not null ? RaylibHost.Continuing(window, audio) : new RaylibHost(window, audio);
                 host.ClearColor = Background;
-                bool created = ready is null || root is not null;
-                root ??= created ? CreateScene() : null;
+                if (ready is null)
+                {
+                    root = CreateScene();
+                }
+
+                bool created = root is not null;
 
                 // From the scene's first frame until the login window shows, frames do not wait for their share
                 // of the second: the start's steps that go a frame apart follow each other at once. A start that

@@ -18,14 +18,12 @@ public sealed class FramesAhead
     private static readonly TimeSpan Gap = TimeSpan.FromMilliseconds(1);
 
     private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Lock gate = new();
     private readonly Thread thread;
     private readonly Task ready;
     private readonly Task opening;
     private readonly Func<IAudioOutput> audio;
     private GameRoot? root;
     private ExceptionDispatchInfo? failure;
-    private bool handedOver;
 
     private FramesAhead(Task ready, Task opening, Func<IAudioOutput> audio)
     {
@@ -53,11 +51,7 @@ public sealed class FramesAhead
     /// </summary>
     public GameRoot? Stop()
     {
-        lock (gate)
-        {
-            handedOver = true;
-        }
-
+        // After the join, whatever the thread made (a scene with or without frames, or nothing) is this thread's.
         stopped.TrySetResult();
         thread.Join();
         failure?.Throw();
@@ -73,22 +67,18 @@ public sealed class FramesAhead
             return;
         }
 
+        if (stopped.Task.IsCompleted)
+        {
+            return;
+        }
+
         IAudioOutput output = audio();
         try
         {
-            lock (gate)
-            {
-                if (handedOver)
-                {
-                    return;
-                }
-
-                // What the scene plays from its first frame goes to the device, as it does in the window.
-                SoundSource.Output = output;
-                World.Reset(TimeProvider.System);
-                root = DesktopApp.CreateScene();
-            }
-
+            // What the scene plays from its first frame goes to the device, as it does in the window.
+            SoundSource.Output = output;
+            World.Reset(TimeProvider.System);
+            root = DesktopApp.CreateScene();
             while (!stopped.Task.IsCompleted)
             {
                 if (QuitSignals.Asked && !World.HasEnded)
